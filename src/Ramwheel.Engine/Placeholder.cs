@@ -1,0 +1,1 @@
+namespace Ramwheel.Engine; internal static class Placeholder {}

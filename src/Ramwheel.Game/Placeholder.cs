@@ -1,0 +1,1 @@
+namespace Ramwheel.Game; internal static class Placeholder {}
