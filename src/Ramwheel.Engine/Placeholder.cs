@@ -1,1 +1,0 @@
-namespace Ramwheel.Engine; internal static class Placeholder {}

@@ -1,0 +1,204 @@
+using Ramwheel.Engine.Physics;
+using Ramwheel.Engine.Timing;
+
+namespace Ramwheel.Engine.Scene;
+
+/// <summary>
+/// Behaviour attached to a scene object. The base class keeps the books of the lifecycle; a subclass
+/// overrides the hooks it needs, all of which run on the main thread:
+/// <list type="bullet">
+/// <item><see cref="OnCreate"/> once, when the object is first active (at once if it already is);</item>
+/// <item><see cref="OnEnable"/>/<see cref="OnDisable"/> whenever the component starts or stops taking part;</item>
+/// <item><see cref="OnStart"/> once, before the component's first frame or physics step;</item>
+/// <item><see cref="OnFixedUpdate"/> every physics step, <see cref="OnUpdate"/> every frame, <see cref="OnLateUpdate"/> after all per-frame steps;</item>
+/// <item><see cref="OnDestroyed"/> once, at the end of the frame in which the object or component was destroyed.</item>
+/// </list>
+/// An exception thrown from any hook is logged with the object's name and the frame goes on.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+    private List<Routine>? _routines;
+
+    internal int UpdateSlot = -1;
+    internal int FixedSlot = -1;
+    internal int LateSlot = -1;
+
+    internal bool Created { get; set; }
+
+    internal bool Started { get; set; }
+
+    internal bool StartQueued { get; set; }
+
+    /// <summary>True between OnEnable and OnDisable.</summary>
+    internal bool Live { get; set; }
+
+    internal ComponentHooks Hooks { get; private set; }
+
+    public SceneObject Owner { get; private set; } = null!;
+
+    public Transform Transform => Owner.Transform;
+
+    public Scene Scene => Owner.Scene;
+
+    public GameTime Time => Owner.Scene.Time;
+
+    public string Name => Owner.Name;
+
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>True when enabled and its object is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => _enabled && Owner.ActiveInHierarchy && !IsDestroyed;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+            {
+                return;
+            }
+
+            _enabled = value;
+            Owner.Scene.Lifecycle.Refresh(this);
+        }
+    }
+
+    internal void Attach(SceneObject owner)
+    {
+        Owner = owner;
+        Hooks = ComponentHookTable.Of(GetType());
+    }
+
+    protected internal virtual void OnCreate()
+    {
+    }
+
+    protected internal virtual void OnEnable()
+    {
+    }
+
+    protected internal virtual void OnDisable()
+    {
+    }
+
+    protected internal virtual void OnStart()
+    {
+    }
+
+    protected internal virtual void OnUpdate()
+    {
+    }
+
+    protected internal virtual void OnFixedUpdate()
+    {
+    }
+
+    protected internal virtual void OnLateUpdate()
+    {
+    }
+
+    protected internal virtual void OnDestroyed()
+    {
+    }
+
+    protected internal virtual void OnCollisionEnter(Collision collision)
+    {
+    }
+
+    protected internal virtual void OnTriggerEnter(Collider other)
+    {
+    }
+
+    protected internal virtual void OnTriggerExit(Collider other)
+    {
+    }
+
+    /// <summary>
+    /// Starts a routine: runs it at once up to its first wait, then resumes it once per frame when its
+    /// wait is over. It stops when this component's object is deactivated or destroyed.
+    /// Returns a stopped handle when the component is not active.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator<Wait> body, string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        var routine = new Routine(this, body, name);
+        if (!IsActiveAndEnabled && !Owner.ActiveInHierarchy)
+        {
+            Storage.Log.Warning($"Routine {name ?? body.GetType().Name} not started: {Owner.Name} is inactive");
+            return routine;
+        }
+
+        (_routines ??= []).Add(routine);
+        Scene.Routines.Start(routine);
+        return routine;
+    }
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine == null || routine.Owner != this)
+        {
+            return;
+        }
+
+        routine.Stop();
+    }
+
+    /// <summary>Stops every running routine of this component started under <paramref name="name"/>.</summary>
+    public void StopRoutine(string name)
+    {
+        if (_routines == null)
+        {
+            return;
+        }
+
+        for (var i = _routines.Count - 1; i >= 0; i--)
+        {
+            if (_routines[i].Name == name)
+            {
+                _routines[i].Stop();
+            }
+        }
+    }
+
+    public void StopAllRoutines()
+    {
+        if (_routines == null)
+        {
+            return;
+        }
+
+        for (var i = _routines.Count - 1; i >= 0; i--)
+        {
+            _routines[i].Stop();
+        }
+
+        _routines.Clear();
+    }
+
+    internal void ForgetRoutine(Routine routine) => _routines?.Remove(routine);
+
+    /// <summary>Runs <paramref name="action"/> after <paramref name="delaySeconds"/> of scaled time under a name that can cancel it.</summary>
+    public void Invoke(string name, float delaySeconds, Action action) => Scene.DelayedCalls.Add(this, name, delaySeconds, action);
+
+    public void CancelInvoke(string name) => Scene.DelayedCalls.Cancel(this, name);
+
+    public void CancelInvoke() => Scene.DelayedCalls.Cancel(this, null);
+
+    public bool IsInvoking(string name) => Scene.DelayedCalls.IsPending(this, name);
+
+    public T? GetComponent<T>()
+        where T : class => Owner.GetComponent<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false)
+        where T : class => Owner.GetComponentInChildren<T>(includeInactive);
+
+    public T? GetComponentInParent<T>()
+        where T : class => Owner.GetComponentInParent<T>();
+
+    /// <summary>Removes this component at the end of the frame (or after a delay).</summary>
+    public void Destroy(float delaySeconds = 0) => Scene.Destroy(this, delaySeconds);
+
+    public override string ToString() => $"{GetType().Name} on {Owner?.Name}";
+}

@@ -1,0 +1,48 @@
+using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
+using System.Reflection;
+
+namespace Ramwheel.Engine.Scene;
+
+/// <summary>Which per-step hooks a component type overrides, found once per type, so the frame visits only those.</summary>
+[Flags]
+internal enum ComponentHooks
+{
+    None = 0,
+    Update = 1,
+    FixedUpdate = 2,
+    LateUpdate = 4,
+}
+
+internal static class ComponentHookTable
+{
+    private static readonly ConcurrentDictionary<Type, ComponentHooks> Cache = new();
+
+    public static ComponentHooks Of(Type type) => Cache.GetOrAdd(type, static t => Find(t));
+
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Component types keep their overrides: they are called virtually.")]
+    private static ComponentHooks Find(Type type)
+    {
+        var hooks = ComponentHooks.None;
+        if (Overrides(type, nameof(Component.OnUpdate)))
+        {
+            hooks |= ComponentHooks.Update;
+        }
+
+        if (Overrides(type, nameof(Component.OnFixedUpdate)))
+        {
+            hooks |= ComponentHooks.FixedUpdate;
+        }
+
+        if (Overrides(type, nameof(Component.OnLateUpdate)))
+        {
+            hooks |= ComponentHooks.LateUpdate;
+        }
+
+        return hooks;
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "See Find.")]
+    private static bool Overrides(Type type, string method) =>
+        type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+}

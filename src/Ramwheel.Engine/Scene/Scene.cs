@@ -1,0 +1,321 @@
+using Ramwheel.Engine.Physics;
+using Ramwheel.Engine.Storage;
+using Ramwheel.Engine.Timing;
+using Ramwheel.Engine.Tweens;
+using Ramwheel.Engine.UI;
+
+namespace Ramwheel.Engine.Scene;
+
+/// <summary>
+/// One running world: its root objects and the services its components reach (clock, routines,
+/// delayed calls, background jobs, tweens, physics, resources, randomness, preferences, settings).
+/// The host advances it with <see cref="FrameLoop.RunFrame"/>. Main thread only.
+/// </summary>
+public sealed class Scene : IDisposable
+{
+    private readonly List<SceneObject> _roots = [];
+    private readonly List<SceneObject> _destroyObjects = [];
+    private readonly List<Component> _destroyComponents = [];
+    private readonly List<(float Due, SceneObject? Obj, Component? Comp)> _timedDestroys = [];
+
+    public Scene(SceneOptions? options = null)
+    {
+        options ??= new SceneOptions();
+        Time = new GameTime();
+        Random = new GameRandom(options.Seed);
+        Preferences = options.Preferences ?? Storage.Preferences.InMemory();
+        Settings = options.Settings ?? new Settings();
+        Resources = options.Resources ?? new Resources();
+        Lifecycle = new Lifecycle();
+        Routines = new RoutineScheduler(Time);
+        DelayedCalls = new DelayedCalls(Time);
+        Jobs = new JobRunner(Time);
+        Tweens = new TweenRunner(Time);
+        Physics = new PhysicsWorld(this);
+    }
+
+    public GameTime Time { get; }
+
+    /// <summary>The one random source every draw of the game goes through; seeded for reproducible runs.</summary>
+    public GameRandom Random { get; }
+
+    public Preferences Preferences { get; }
+
+    public Settings Settings { get; }
+
+    public Resources Resources { get; }
+
+    public JobRunner Jobs { get; }
+
+    public TweenRunner Tweens { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    /// <summary>The UI input stage the window host plugs in; null in a scene without UI.</summary>
+    public IInputStage? Input { get; set; }
+
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    internal List<SceneObject> RootList => _roots;
+
+    internal Lifecycle Lifecycle { get; }
+
+    internal RoutineScheduler Routines { get; }
+
+    internal DelayedCalls DelayedCalls { get; }
+
+    /// <summary>Live routines, for diagnostics and benchmarks.</summary>
+    public int RoutineCount => Routines.Count;
+
+    /// <summary>Creates an object under <paramref name="parent"/> (the scene root when null).</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null, bool activeSelf = true)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var obj = new SceneObject(this, name, activeSelf);
+        obj.AttachNew(parent);
+        return obj;
+    }
+
+    /// <summary>
+    /// Builds a fresh object tree from <paramref name="template"/>. Its components are created only
+    /// once the whole tree is built, so a component's creation step sees its siblings and children.
+    /// </summary>
+    public SceneObject Instantiate(Template template, SceneObject? parent = null, bool active = true)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        var root = CreateObject(template.Name, parent, activeSelf: false);
+        try
+        {
+            template.Build(root);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"Template {template.Name}");
+        }
+
+        if (active)
+        {
+            root.SetActive(true);
+        }
+
+        return root;
+    }
+
+    /// <summary>Instantiates the template registered under <paramref name="path"/>; null (with a log line) when there is none.</summary>
+    public SceneObject? Instantiate(string path, SceneObject? parent = null, bool active = true)
+    {
+        var template = Resources.LoadTemplate(path);
+        return template == null ? null : Instantiate(template, parent, active);
+    }
+
+    /// <summary>The first active object with this name at any depth, or null.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var root in _roots)
+        {
+            if (root.Name == name && root.ActiveInHierarchy)
+            {
+                return root;
+            }
+
+            var found = root.FindDescendant(name);
+            if (found != null && found.ActiveInHierarchy)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Adds every active object carrying <paramref name="tag"/> to <paramref name="into"/>.</summary>
+    public void FindWithTag(string tag, List<SceneObject> into)
+    {
+        foreach (var root in _roots)
+        {
+            CollectTagged(root, tag, into);
+        }
+    }
+
+    private static void CollectTagged(SceneObject obj, string tag, List<SceneObject> into)
+    {
+        if (!obj.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        if (obj.CompareTag(tag))
+        {
+            into.Add(obj);
+        }
+
+        foreach (var child in obj.ChildList)
+        {
+            CollectTagged(child, tag, into);
+        }
+    }
+
+    /// <summary>Destroys <paramref name="obj"/> at the end of this frame, or once <paramref name="delaySeconds"/> of scaled time have passed.</summary>
+    public void Destroy(SceneObject obj, float delaySeconds = 0)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+
+        if (delaySeconds > 0)
+        {
+            _timedDestroys.Add((Time.Time + delaySeconds, obj, null));
+            return;
+        }
+
+        if (!obj.IsDestroying)
+        {
+            obj.IsDestroying = true;
+            _destroyObjects.Add(obj);
+        }
+    }
+
+    /// <summary>Removes <paramref name="component"/> at the end of this frame, or after a delay.</summary>
+    public void Destroy(Component component, float delaySeconds = 0)
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        if (component.IsDestroyed)
+        {
+            return;
+        }
+
+        if (delaySeconds > 0)
+        {
+            _timedDestroys.Add((Time.Time + delaySeconds, null, component));
+            return;
+        }
+
+        if (!_destroyComponents.Contains(component))
+        {
+            _destroyComponents.Add(component);
+        }
+    }
+
+    internal void AddRoot(SceneObject obj) => _roots.Add(obj);
+
+    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+
+    /// <summary>Carries out the destructions due by now: deactivation, then the destroyed step, then removal.</summary>
+    internal void ProcessDestruction()
+    {
+        for (var i = _timedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (due, obj, comp) = _timedDestroys[i];
+            if (due > Time.Time)
+            {
+                continue;
+            }
+
+            _timedDestroys.RemoveAt(i);
+            if (obj != null)
+            {
+                Destroy(obj);
+            }
+            else
+            {
+                Destroy(comp!);
+            }
+        }
+
+        // Destroyed steps may ask for more destruction; those wait for the next frame's pass.
+        var objectCount = _destroyObjects.Count;
+        for (var i = 0; i < objectCount; i++)
+        {
+            DestroyNow(_destroyObjects[i]);
+        }
+
+        _destroyObjects.RemoveRange(0, objectCount);
+
+        var componentCount = _destroyComponents.Count;
+        for (var i = 0; i < componentCount; i++)
+        {
+            DestroyNow(_destroyComponents[i]);
+        }
+
+        _destroyComponents.RemoveRange(0, componentCount);
+        Lifecycle.Compact();
+    }
+
+    private void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+
+        MarkDestroyed(obj);
+        obj.RefreshActive();
+        RunDestroyedSteps(obj);
+        obj.DetachForDestroy();
+    }
+
+    private static void MarkDestroyed(SceneObject obj)
+    {
+        obj.IsDestroyed = true;
+        foreach (var child in obj.ChildList)
+        {
+            MarkDestroyed(child);
+        }
+    }
+
+    private void RunDestroyedSteps(SceneObject obj)
+    {
+        foreach (var c in obj.Components)
+        {
+            FinishComponent(c);
+        }
+
+        foreach (var child in obj.ChildList)
+        {
+            RunDestroyedSteps(child);
+        }
+
+        Tweens.Kill(obj.Transform);
+    }
+
+    private void DestroyNow(Component c)
+    {
+        if (c.IsDestroyed)
+        {
+            return;
+        }
+
+        c.IsDestroyed = true;
+        Lifecycle.Refresh(c);
+        FinishComponent(c);
+        c.Owner.RemoveComponent(c);
+    }
+
+    private void FinishComponent(Component c)
+    {
+        c.IsDestroyed = true;
+        c.StopAllRoutines();
+        DelayedCalls.Cancel(c, null);
+        if (c.Created)
+        {
+            Lifecycle.Guard(c, "OnDestroyed", static x => x.OnDestroyed());
+        }
+
+        Physics.Forget(c);
+    }
+
+    /// <summary>Destroys every object now (destroyed steps run), cancels background jobs and closes the physics world.</summary>
+    public void Dispose()
+    {
+        foreach (var root in _roots.ToArray())
+        {
+            DestroyNow(root);
+        }
+
+        Lifecycle.Compact();
+        Jobs.Dispose();
+        Physics.Dispose();
+    }
+}

@@ -1,0 +1,345 @@
+namespace Ramwheel.Engine.Scene;
+
+/// <summary>
+/// A node of the scene: a name, a tag, an active flag, a transform, ordered children and components.
+/// Create one with <see cref="Scene.CreateObject"/> or by instantiating a <see cref="Template"/>. Main thread only.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<SceneObject> _children = [];
+    private readonly List<Component> _components = [];
+    private bool _activeSelf;
+
+    internal SceneObject(Scene scene, string name, bool activeSelf)
+    {
+        Scene = scene;
+        Name = name;
+        _activeSelf = activeSelf;
+        Transform = new Transform(this);
+    }
+
+    public Scene Scene { get; }
+
+    public string Name { get; set; }
+
+    /// <summary>A label that game logic tests, such as "Car" or "Map"; empty when untagged.</summary>
+    public string Tag { get; set; } = "";
+
+    /// <summary>A bit mask for queries and rendering layers; 1 by default.</summary>
+    public int Layer { get; set; } = 1;
+
+    public Transform Transform { get; }
+
+    public SceneObject? Parent { get; private set; }
+
+    public IReadOnlyList<SceneObject> Children => _children;
+
+    internal List<SceneObject> ChildList => _children;
+
+    public IReadOnlyList<Component> Components => _components;
+
+    public bool ActiveSelf => _activeSelf;
+
+    /// <summary>True when this object and all its ancestors are active (and it is not destroyed).</summary>
+    public bool ActiveInHierarchy { get; private set; }
+
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>True once <see cref="Destroy"/> has been asked for, before the destruction happens.</summary>
+    public bool IsDestroying { get; internal set; }
+
+    public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active || IsDestroyed)
+        {
+            return;
+        }
+
+        _activeSelf = active;
+        RefreshActive();
+    }
+
+    /// <summary>Moves the object under <paramref name="parent"/> (null for the scene root), last among its siblings.</summary>
+    public void SetParent(SceneObject? parent, bool worldPositionStays = true)
+    {
+        if (parent == Parent || IsDestroyed)
+        {
+            return;
+        }
+
+        for (var p = parent; p != null; p = p.Parent)
+        {
+            if (p == this)
+            {
+                throw new InvalidOperationException($"{Name} cannot become a child of its own descendant {parent!.Name}");
+            }
+        }
+
+        var position = Transform.Position;
+        var rotation = Transform.Rotation;
+        var scale = Transform.LossyScale;
+
+        if (Parent != null)
+        {
+            Parent._children.Remove(this);
+        }
+        else
+        {
+            Scene.RemoveRoot(this);
+        }
+
+        Parent = parent;
+        if (parent != null)
+        {
+            parent._children.Add(this);
+        }
+        else
+        {
+            Scene.AddRoot(this);
+        }
+
+        Transform.MarkDirty();
+        if (worldPositionStays)
+        {
+            Transform.Position = position;
+            Transform.Rotation = rotation;
+            var parentScale = parent?.Transform.LossyScale ?? System.Numerics.Vector3.One;
+            Transform.LocalScale = new System.Numerics.Vector3(
+                SafeDivide(scale.X, parentScale.X), SafeDivide(scale.Y, parentScale.Y), SafeDivide(scale.Z, parentScale.Z));
+        }
+
+        RefreshActive();
+    }
+
+    private static float SafeDivide(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+
+    /// <summary>Sets this object's place among its siblings (0 is drawn first).</summary>
+    public void SetSiblingIndex(int index)
+    {
+        var list = Parent?._children ?? Scene.RootList;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public int SiblingIndex => (Parent?._children ?? Scene.RootList).IndexOf(this);
+
+    /// <summary>Adds a component; its creation and activation steps run at once when the object is active.</summary>
+    public T AddComponent<T>()
+        where T : Component, new() => AddComponent(new T());
+
+    /// <summary>Adds a component made by the caller (for components that take constructor arguments).</summary>
+    public T AddComponent<T>(T component)
+        where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        if (IsDestroyed)
+        {
+            throw new InvalidOperationException($"{Name} is destroyed");
+        }
+
+        component.Attach(this);
+        _components.Add(component);
+        Scene.Lifecycle.Refresh(component);
+        return component;
+    }
+
+    internal void RemoveComponent(Component component) => _components.Remove(component);
+
+    public T? GetComponent<T>()
+        where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.IsDestroyed)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component)
+        where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    /// <summary>Adds every component of type <typeparamref name="T"/> on this object to <paramref name="into"/>.</summary>
+    public void GetComponents<T>(List<T> into)
+        where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.IsDestroyed)
+            {
+                into.Add(t);
+            }
+        }
+    }
+
+    /// <summary>The first component of type <typeparamref name="T"/> on this object or its descendants, depth first.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false)
+        where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+        {
+            return null;
+        }
+
+        var own = GetComponent<T>();
+        if (own != null)
+        {
+            return own;
+        }
+
+        foreach (var child in _children)
+        {
+            var found = child.GetComponentInChildren<T>(includeInactive);
+            if (found != null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Every component of type <typeparamref name="T"/> on this object and its descendants, depth first.</summary>
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false)
+        where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+        {
+            return;
+        }
+
+        GetComponents(into);
+        foreach (var child in _children)
+        {
+            child.GetComponentsInChildren(into, includeInactive);
+        }
+    }
+
+    /// <summary>The first component of type <typeparamref name="T"/> on this object or its ancestors.</summary>
+    public T? GetComponentInParent<T>()
+        where T : class
+    {
+        for (var o = this; o != null; o = o.Parent)
+        {
+            var found = o.GetComponent<T>();
+            if (found != null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>A direct child by name, or a path of names separated by '/'; null when there is none.</summary>
+    public SceneObject? FindChild(string nameOrPath)
+    {
+        ArgumentNullException.ThrowIfNull(nameOrPath);
+        var current = this;
+        foreach (var part in nameOrPath.Split('/'))
+        {
+            SceneObject? next = null;
+            foreach (var child in current._children)
+            {
+                if (child.Name == part && !child.IsDestroyed)
+                {
+                    next = child;
+                    break;
+                }
+            }
+
+            if (next == null)
+            {
+                return null;
+            }
+
+            current = next;
+        }
+
+        return current;
+    }
+
+    /// <summary>A descendant at any depth with the given name, depth first.</summary>
+    public SceneObject? FindDescendant(string name)
+    {
+        foreach (var child in _children)
+        {
+            if (child.Name == name && !child.IsDestroyed)
+            {
+                return child;
+            }
+
+            var found = child.FindDescendant(name);
+            if (found != null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Destroys the object and its descendants at the end of this frame, or after a delay in scaled time.</summary>
+    public void Destroy(float delaySeconds = 0) => Scene.Destroy(this, delaySeconds);
+
+    internal void RefreshActive()
+    {
+        var active = _activeSelf && !IsDestroyed && (Parent?.ActiveInHierarchy ?? true);
+        if (active == ActiveInHierarchy)
+        {
+            return;
+        }
+
+        ActiveInHierarchy = active;
+        // Components see the change parent first, and a child's components after its parent's.
+        for (var i = 0; i < _components.Count; i++)
+        {
+            Scene.Lifecycle.Refresh(_components[i]);
+        }
+
+        for (var i = 0; i < _children.Count; i++)
+        {
+            _children[i].RefreshActive();
+        }
+    }
+
+    internal void SetActiveInHierarchyForNewObject() => ActiveInHierarchy = _activeSelf && (Parent?.ActiveInHierarchy ?? true);
+
+    internal void AttachNew(SceneObject? parent)
+    {
+        Parent = parent;
+        if (parent != null)
+        {
+            parent._children.Add(this);
+        }
+        else
+        {
+            Scene.AddRoot(this);
+        }
+
+        SetActiveInHierarchyForNewObject();
+    }
+
+    internal void DetachForDestroy()
+    {
+        if (Parent != null)
+        {
+            Parent._children.Remove(this);
+        }
+        else
+        {
+            Scene.RemoveRoot(this);
+        }
+    }
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,253 @@
+using System.Numerics;
+
+namespace Ramwheel.Engine.Scene;
+
+/// <summary>
+/// Position, rotation and scale of a scene object relative to its parent. World values are derived
+/// on demand and cached until the object or one of its ancestors moves. Euler angles are in degrees,
+/// applied roll (z), then pitch (x), then yaw (y); yaw 0 faces +z and yaw 90 faces +x.
+/// </summary>
+public sealed class Transform
+{
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    private Quaternion _worldRotation = Quaternion.Identity;
+    private Vector3 _lossyScale = Vector3.One;
+    private bool _dirty = true;
+    private int _version;
+
+    internal Transform(SceneObject owner) => Owner = owner;
+
+    public SceneObject Owner { get; }
+
+    public Transform? Parent => Owner.Parent?.Transform;
+
+    /// <summary>Goes up every time this transform's world pose changes; lets followers (colliders, renderers) skip work.</summary>
+    public int Version
+    {
+        get
+        {
+            Refresh();
+            return _version;
+        }
+    }
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            MarkDirty();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            MarkDirty();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            MarkDirty();
+        }
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => ToEuler(_localRotation);
+        set => LocalRotation = FromEuler(value);
+    }
+
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            Refresh();
+            return _localToWorld;
+        }
+    }
+
+    public Vector3 Position
+    {
+        get => LocalToWorld.Translation;
+        set
+        {
+            var parent = Parent;
+            if (parent == null)
+            {
+                LocalPosition = value;
+                return;
+            }
+
+            Matrix4x4.Invert(parent.LocalToWorld, out var inverse);
+            LocalPosition = Vector3.Transform(value, inverse);
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get
+        {
+            Refresh();
+            return _worldRotation;
+        }
+        set
+        {
+            var parent = Parent;
+            LocalRotation = parent == null ? value : Quaternion.Inverse(parent.Rotation) * value;
+        }
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => ToEuler(Rotation);
+        set => Rotation = FromEuler(value);
+    }
+
+    /// <summary>World scale as the product of the scales up the hierarchy (rotation skew ignored).</summary>
+    public Vector3 LossyScale
+    {
+        get
+        {
+            Refresh();
+            return _lossyScale;
+        }
+    }
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Matrix4x4.Invert(LocalToWorld, out var inverse);
+        return Vector3.Transform(world, inverse);
+    }
+
+    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+
+    /// <summary>Sets world position and rotation at once.</summary>
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    /// <summary>Turns the object so that its forward axis points at <paramref name="target"/>.</summary>
+    public void LookAt(Vector3 target)
+    {
+        var direction = target - Position;
+        if (direction.LengthSquared() < 1e-12f)
+        {
+            return;
+        }
+
+        direction = Vector3.Normalize(direction);
+        var yaw = MathF.Atan2(direction.X, direction.Z);
+        var pitch = MathF.Asin(Math.Clamp(-direction.Y, -1f, 1f));
+        Rotation = Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0);
+    }
+
+    /// <summary>Rotation for Euler angles in degrees (x pitch, y yaw, z roll).</summary>
+    public static Quaternion FromEuler(Vector3 degrees) =>
+        Quaternion.CreateFromYawPitchRoll(ToRadians(degrees.Y), ToRadians(degrees.X), ToRadians(degrees.Z));
+
+    /// <summary>Euler angles in degrees, each in [0, 360), for a rotation.</summary>
+    public static Vector3 ToEuler(Quaternion q)
+    {
+        var forward = Vector3.Transform(Vector3.UnitZ, q);
+        var right = Vector3.Transform(Vector3.UnitX, q);
+        var up = Vector3.Transform(Vector3.UnitY, q);
+        var pitch = MathF.Asin(Math.Clamp(-forward.Y, -1f, 1f));
+        float yaw, roll;
+        if (MathF.Abs(forward.Y) < 0.99999f)
+        {
+            yaw = MathF.Atan2(forward.X, forward.Z);
+            roll = MathF.Atan2(right.Y, up.Y);
+        }
+        else
+        {
+            // Looking straight up or down: yaw and roll turn about the same axis, so put it all in yaw.
+            yaw = MathF.Atan2(-right.Z, right.X);
+            roll = 0;
+        }
+
+        return new Vector3(NormalizeDegrees(ToDegrees(pitch)), NormalizeDegrees(ToDegrees(yaw)), NormalizeDegrees(ToDegrees(roll)));
+    }
+
+    /// <summary>An angle in degrees folded into [0, 360).</summary>
+    public static float NormalizeDegrees(float degrees)
+    {
+        var d = degrees % 360f;
+        if (d < 0)
+        {
+            d += 360f;
+        }
+
+        return d >= 360f ? 0f : d;
+    }
+
+    private static float ToRadians(float degrees) => degrees * (MathF.PI / 180f);
+
+    private static float ToDegrees(float radians) => radians * (180f / MathF.PI);
+
+    internal void MarkDirty()
+    {
+        if (_dirty)
+        {
+            // Invariant: a dirty transform has only dirty descendants, so there is nothing more to do.
+            return;
+        }
+
+        _dirty = true;
+        var children = Owner.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].Transform.MarkDirty();
+        }
+    }
+
+    private void Refresh()
+    {
+        if (!_dirty)
+        {
+            return;
+        }
+
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        var parent = Parent;
+        if (parent == null)
+        {
+            _localToWorld = local;
+            _worldRotation = _localRotation;
+            _lossyScale = _localScale;
+        }
+        else
+        {
+            _localToWorld = local * parent.LocalToWorld;
+            _worldRotation = Quaternion.Normalize(parent.Rotation * _localRotation);
+            _lossyScale = parent.LossyScale * _localScale;
+        }
+
+        _dirty = false;
+        _version++;
+    }
+}

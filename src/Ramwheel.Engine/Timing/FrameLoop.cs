@@ -1,0 +1,65 @@
+using Ramwheel.Engine.Scene;
+
+namespace Ramwheel.Engine.Timing;
+
+/// <summary>
+/// Runs one frame of a scene, in the one order every host shares:
+/// fixed physics steps; input; start steps; per-frame steps; routines; delayed calls; tweens;
+/// late per-frame steps; background-job continuations; render; end-of-frame destruction.
+/// </summary>
+public static class FrameLoop
+{
+    /// <summary>
+    /// Advances <paramref name="scene"/> by <paramref name="unscaledDelta"/> real seconds and draws it
+    /// with <paramref name="render"/> (null in the headless host). Main thread only.
+    /// </summary>
+    public static void RunFrame(Scene.Scene scene, float unscaledDelta, Action<Scene.Scene>? render = null)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var time = scene.Time;
+        time.BeginFrame(unscaledDelta);
+
+        // Objects made since the last frame start before their first physics step.
+        scene.Lifecycle.RunStarts();
+        FixedSteps(scene);
+        scene.Input?.DispatchInput();
+        scene.Lifecycle.RunStarts();
+        Lifecycle.RunPhase(scene.Lifecycle.Updates, ComponentHooks.Update);
+        scene.Routines.ResumeAll();
+        scene.DelayedCalls.RunDue();
+        scene.Tweens.Advance();
+        Lifecycle.RunPhase(scene.Lifecycle.LateUpdates, ComponentHooks.LateUpdate);
+        scene.Jobs.RunContinuations();
+        render?.Invoke(scene);
+        scene.ProcessDestruction();
+    }
+
+    private static void FixedSteps(Scene.Scene scene)
+    {
+        var time = scene.Time;
+        var step = time.FixedDeltaTime;
+        var steps = 0;
+        time.InFixedStep = true;
+        try
+        {
+            while (time.FixedAccumulator >= step && steps < time.MaxFixedStepsPerFrame)
+            {
+                time.FixedAccumulator -= step;
+                steps++;
+                Lifecycle.RunPhase(scene.Lifecycle.FixedUpdates, ComponentHooks.FixedUpdate);
+                scene.Physics.Step(step);
+                scene.Physics.DispatchEvents();
+            }
+        }
+        finally
+        {
+            time.InFixedStep = false;
+        }
+
+        if (time.FixedAccumulator >= step)
+        {
+            // After a stall, the time the cap left over is dropped rather than replayed next frame.
+            time.FixedAccumulator %= step;
+        }
+    }
+}

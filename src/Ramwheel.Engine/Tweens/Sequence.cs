@@ -1,0 +1,100 @@
+namespace Ramwheel.Engine.Tweens;
+
+/// <summary>
+/// Tweens and callbacks laid out on one time line: <see cref="Append"/> places after everything so
+/// far, <see cref="Insert"/> at a given time. The sequence drives its members; they no longer run on
+/// their own. Its duration is the end of its last member.
+/// </summary>
+public sealed class Sequence : TweenBase
+{
+    private readonly List<TweenBase> _members = [];
+    private readonly List<(float Time, Action Callback)> _callbacks = [];
+    private float _appendAt;
+    private int _callbacksRun;
+
+    internal Sequence()
+    {
+    }
+
+    public IReadOnlyList<TweenBase> Members => _members;
+
+    public Sequence Append(TweenBase tween)
+    {
+        Insert(_appendAt, tween);
+        _appendAt = tween.StartInParent + tween.Delay + tween.TotalDuration;
+        return this;
+    }
+
+    public Sequence Insert(float time, TweenBase tween)
+    {
+        ArgumentNullException.ThrowIfNull(tween);
+        if (tween.Parent != null || tween == this)
+        {
+            throw new InvalidOperationException("A tween can belong to one sequence only");
+        }
+
+        tween.Parent = this;
+        tween.StartInParent = Math.Max(0, time);
+        _members.Add(tween);
+        Duration = Math.Max(Duration, tween.StartInParent + tween.Delay + tween.TotalDuration);
+        Target ??= tween.Target;
+        return this;
+    }
+
+    public Sequence AppendInterval(float seconds)
+    {
+        _appendAt += Math.Max(0, seconds);
+        Duration = Math.Max(Duration, _appendAt);
+        return this;
+    }
+
+    public Sequence AppendCallback(Action callback) => InsertCallback(_appendAt, callback);
+
+    public Sequence InsertCallback(float time, Action callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        time = Math.Max(0, time);
+        var i = _callbacks.Count;
+        while (i > 0 && _callbacks[i - 1].Time > time)
+        {
+            i--;
+        }
+
+        _callbacks.Insert(i, (time, callback));
+        Duration = Math.Max(Duration, time);
+        return this;
+    }
+
+    protected override void OnLoop()
+    {
+        // A new loop replays the members from their start values.
+        _callbacksRun = 0;
+    }
+
+    protected override void Apply(float eased)
+    {
+        var now = eased * Duration;
+        for (var i = 0; i < _members.Count; i++)
+        {
+            var m = _members[i];
+            var local = now - m.StartInParent - m.Delay;
+            if (local >= 0)
+            {
+                m.Seek(eased >= 1 ? float.PositiveInfinity : local);
+            }
+        }
+
+        while (_callbacksRun < _callbacks.Count && _callbacks[_callbacksRun].Time <= now)
+        {
+            var callback = _callbacks[_callbacksRun++].Callback;
+            try
+            {
+                callback();
+            }
+            catch (Exception e)
+            {
+                Storage.Log.Exception(e, "Sequence callback");
+            }
+        }
+    }
+}
