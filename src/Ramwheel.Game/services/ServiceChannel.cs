@@ -218,6 +218,7 @@ public sealed class ServiceChannel
             UseProxy = proxy != null,
             Proxy = proxy,
             AllowAutoRedirect = false,
+            ActivityHeadersPropagator = null,
             UseCookies = false,
             AutomaticDecompression = DecompressionMethods.None,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),

@@ -8,7 +8,7 @@ namespace Ramwheel.Game;
 /// </summary>
 public sealed class ServiceExchange
 {
-    internal ServiceExchange(string url, byte[] body, string? proxyAddress)
+    public ServiceExchange(string url, byte[] body, string? proxyAddress = null)
     {
         this.url = url;
         this.body = body;
