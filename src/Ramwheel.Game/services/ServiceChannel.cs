@@ -176,7 +176,7 @@ public sealed class ServiceChannel
             HttpRequestError.ConfigurationLimitExceeded => WebExceptionStatus.MessageLengthLimitExceeded,
             HttpRequestError.HttpProtocolError or HttpRequestError.InvalidResponse or HttpRequestError.VersionNegotiationError
                 or HttpRequestError.ExtendedConnectNotSupported => WebExceptionStatus.ServerProtocolViolation,
-            _ => e.InnerException is IOException ? WebExceptionStatus.SendFailure : WebExceptionStatus.UnknownError,
+            _ => e.InnerException is IOException ? WebExceptionStatus.ReceiveFailure : WebExceptionStatus.UnknownError,
         };
     }
 
