@@ -86,4 +86,25 @@ public sealed class AccountTests
             Assert.StartsWith("{\"log\":\"" + statEvent + ",", Assert.Single(eventLines), StringComparison.Ordinal);
         }
     }
+
+    [Fact]
+    public async Task Two_exchanges_in_flight_each_finish_with_their_own_outcome()
+    {
+        await using var good = await StubServer.StartAsync(TestCertificates.Loopback, StubServer.Answer("{\"act\":2,\"uid\":\"mine\",\"sync\":\"s7\"}"));
+        await using var failing = await StubServer.StartAsync(TestCertificates.Loopback, StubServer.Answer("{\"act\":1,\"uid\":\"bad\"}", 500));
+        using var preferences = Preferences.InMemory();
+        preferences.SetString("uid", "mine");
+        using var log = Log.Capture();
+        using var game = ClientScene.Launch(good.BaseAddress, preferences, clients: "Game,Stat");
+
+        game.Frame();
+        game.Game!.DoPost(failing.BaseAddress + GameServer.Path, new CompactJson().Add("act", 1).ToBytes());
+        game.Settle();
+
+        Assert.Equal("s7", game.Game.gameModel!.sync);
+        Assert.Equal("mine", game.Save.uid);
+        Assert.Single(log.Lines, l => l.StartsWith("GameModel data:", StringComparison.Ordinal));
+        Assert.Single(log.Lines, "GameServer download failed!NetWorkException: ProtocolError");
+        Assert.Single(log.Lines, "GameServer download fail!");
+    }
 }

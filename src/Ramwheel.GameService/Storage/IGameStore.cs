@@ -16,6 +16,9 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>Records a login with its new session value; false (and nothing written) when the account does not exist.</summary>
     Task<bool> TouchUserAsync(string uid, string session, DateTimeOffset loginAt, CancellationToken cancellationToken = default);
 
+    /// <summary>The number of accounts.</summary>
+    Task<long> CountUsersAsync(CancellationToken cancellationToken = default);
+
     /// <summary>Stores statistics lines in one transaction, in the given order. Durable when the task completes.</summary>
     Task AddStatLinesAsync(IReadOnlyList<StatLine> lines, CancellationToken cancellationToken = default);
 
