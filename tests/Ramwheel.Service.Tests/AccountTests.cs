@@ -71,6 +71,9 @@ public sealed class AccountTests
         game.Settle();
 
         Assert.Contains(logLine, log.Lines);
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("Job handler", StringComparison.Ordinal));
+        Assert.Equal(!readable && statEvent == null && !logLine.StartsWith("GameModel registration", StringComparison.Ordinal),
+            log.Lines.Any(l => l.StartsWith("GameModel reply unreadable: ", StringComparison.Ordinal)));
         Assert.Equal(savedAfter, preferences.GetString("uid"));
         Assert.Equal(savedAfter, game.Save.uid);
         Assert.Equal(readable ? getAlready : !getAlready, GameServer.GetAlready);
