@@ -23,6 +23,8 @@ namespace Ramwheel.Bench.Service;
 /// </summary>
 public static class StatisticsLoad
 {
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> AnsweredByUrl = new();
+
     public static async Task RunAsync(string[] args)
     {
         var senders = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 8;
@@ -60,7 +62,7 @@ public static class StatisticsLoad
             Console.WriteLine($"service / bare = {serviceResult / bareResult:0.00}");
             await service.Services.GetRequiredService<StatLineWriter>().FlushAsync();
             var stored = await service.Services.GetRequiredService<IGameStore>().ReadStatLinesAsync(0, int.MaxValue);
-            Console.WriteLine($"lines stored by the service: {stored.Count}");
+            Console.WriteLine($"lines stored by the service: {stored.Count} of {AnsweredByUrl.GetValueOrDefault(serviceUrl)} answered");
 
             await bare.StopAsync();
             await service.StopAsync();
@@ -114,6 +116,10 @@ public static class StatisticsLoad
                 if (exchange.dataStream == null)
                 {
                     Interlocked.Increment(ref failures);
+                }
+                else
+                {
+                    AnsweredByUrl.AddOrUpdate(url, 1, static (_, n) => n + 1);
                 }
             }
         })));
