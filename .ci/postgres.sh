@@ -2,8 +2,8 @@
 # Starts a throwaway PostgreSQL 15 cluster on a free loopback port for the service store tests and
 # prints its Npgsql connection string as the last line of stdout. Installs Debian's postgresql
 # package when no server is found (as root, or through sudo when it needs no password).
-# The cluster lives in a temporary folder with a random password; the next run of this script stops
-# it, or stop it with: pg_ctl -D <folder>/data stop   (the folder is printed on stderr)
+# The cluster lives in a temporary folder with a random password; a run of this script two hours
+# later stops it, or stop it with: pg_ctl -D <folder>/data stop   (the folder is printed on stderr)
 set -euo pipefail
 
 as_root() {
