@@ -318,6 +318,6 @@ internal sealed partial class NavGrid
         var inset = CellSize * 1e-3f;
         var x0 = OriginX + (x * CellSize);
         var z0 = OriginZ + (z * CellSize);
-        return new Vector3(Math.Clamp(p.X, x0 + inset, x0 + CellSize - inset), Heights[cell], Math.Clamp(p.Z, z0 + inset, z0 + CellSize - inset));
+        return new Vector3(Math.Clamp(p.X, x0, x0 + CellSize - inset), Heights[cell], Math.Clamp(p.Z, z0, z0 + CellSize - inset));
     }
 }

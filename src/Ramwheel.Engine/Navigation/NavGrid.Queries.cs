@@ -93,12 +93,12 @@ internal sealed partial class NavGrid
             return;
         }
 
-        // The nearest point of the cell's top, kept a hair inside it so that it locates back to this cell.
+        // The nearest point of the cell's top, kept a hair short of its far sides so that it locates back to this cell.
         var inset = CellSize * 1e-3f;
         var x0 = OriginX + (x * CellSize);
         var z0 = OriginZ + (z * CellSize);
-        var qx = Math.Clamp(p.X, x0 + inset, x0 + CellSize - inset);
-        var qz = Math.Clamp(p.Z, z0 + inset, z0 + CellSize - inset);
+        var qx = Math.Clamp(p.X, x0, x0 + CellSize - inset);
+        var qz = Math.Clamp(p.Z, z0, z0 + CellSize - inset);
         var h = Heights[i];
         var dx = p.X - qx;
         var dy = p.Y - h;

@@ -137,9 +137,12 @@ public sealed class NavigationWorld
     /// the destination, <see cref="NavPathStatus.Partial"/> when it ends at the reachable point nearest
     /// to it, <see cref="NavPathStatus.Invalid"/> (and false) when an end is off the mesh or not finite.
     /// </summary>
-    public bool CalculatePath(Vector3 from, Vector3 to, int areaMask, NavPath path)
+    public bool CalculatePath(Vector3 from, Vector3 to, int areaMask, NavPath path) => CalculatePath(from, to, areaMask, path, out _);
+
+    internal bool CalculatePath(Vector3 from, Vector3 to, int areaMask, NavPath path, out NavGrid grid)
     {
         ArgumentNullException.ThrowIfNull(path);
+        grid = null!;
         path.Clear();
         if (!Finite(from) || !Finite(to))
         {
@@ -152,7 +155,7 @@ public sealed class NavigationWorld
             return false;
         }
 
-        if (!Locate(from, areaMask, out var grid, out var start, out var startCell) ||
+        if (!Locate(from, areaMask, out grid, out var start, out var startCell) ||
             !grid.Sample(to, grid.QueryExtent, areaMask, out var goal, out var goalCell, out _))
         {
             Warn(Warning.OffMesh, "Navigation query: a trace or path end is off the navigation mesh; the query fails");
