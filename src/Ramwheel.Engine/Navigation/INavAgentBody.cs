@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Ramwheel.Engine.Navigation;
 
 /// <summary>
-/// The rigid body an agent steers: a component on the agent's object that moves under physics and
-/// whose velocity the agent sets every physics step (so a collision still pushes it).
+/// The body an agent steers: something on the agent's object that moves under physics and whose
+/// horizontal velocity the agent sets every physics step (so a collision still pushes it in between).
 /// </summary>
 internal interface INavAgentBody
 {
@@ -12,8 +12,11 @@ internal interface INavAgentBody
     Vector3 Position { get; }
 
     /// <summary>Linear velocity in world units per second.</summary>
-    Vector3 Velocity { get; set; }
+    Vector3 Velocity { get; }
 
-    /// <summary>Turns the body to <paramref name="rotation"/> by the next physics step.</summary>
-    void MoveRotation(Quaternion rotation);
+    /// <summary>Sets the horizontal velocity for the coming step of <paramref name="dt"/> seconds; the vertical stays with physics.</summary>
+    void Steer(Vector3 horizontalVelocity, float dt);
+
+    /// <summary>Turns the body to <paramref name="rotation"/>.</summary>
+    void Turn(Quaternion rotation);
 }

@@ -29,6 +29,7 @@ public sealed class NavMeshAgent : Scene.Component
     private Vector3 _desired;
     private float _lastStrayReplan = float.NegativeInfinity;
     private INavAgentBody? _body;
+    private RigidBodyAgentBody? _rigidBody;
     private bool _warnedInactive;
     private bool _warnedNotFinite;
 
@@ -91,7 +92,7 @@ public sealed class NavMeshAgent : Scene.Component
             _velocity = Flat(value);
             if (_body != null && IsActiveAndEnabled)
             {
-                _body.Velocity = new Vector3(value.X, _body.Velocity.Y, value.Z);
+                _body.Steer(_velocity, Time.FixedDeltaTime);
             }
         }
     }
@@ -143,7 +144,7 @@ public sealed class NavMeshAgent : Scene.Component
 
     protected internal override void OnEnable()
     {
-        _body = Owner.GetComponent<INavAgentBody>();
+        _body = FindBody();
         _velocity = _body != null ? Flat(_body.Velocity) : Vector3.Zero;
         _desired = Vector3.Zero;
     }
@@ -287,8 +288,7 @@ public sealed class NavMeshAgent : Scene.Component
         var v = _velocity;
         if (_body != null)
         {
-            var bodyVelocity = _body.Velocity;
-            _body.Velocity = new Vector3(v.X, float.IsFinite(bodyVelocity.Y) ? bodyVelocity.Y : 0, v.Z);
+            _body.Steer(v, dt);
         }
         else if (v != Vector3.Zero)
         {
@@ -317,12 +317,30 @@ public sealed class NavMeshAgent : Scene.Component
         var rotation = Engine.Scene.Transform.FromEuler(euler);
         if (_body != null)
         {
-            _body.MoveRotation(rotation);
+            _body.Turn(rotation);
         }
         else
         {
             Transform.Rotation = rotation;
         }
+    }
+
+    private INavAgentBody? FindBody()
+    {
+        var own = Owner.GetComponent<INavAgentBody>();
+        if (own != null)
+        {
+            return own;
+        }
+
+        var rigidBody = Owner.GetComponent<Physics.RigidBody>();
+        if (rigidBody == null)
+        {
+            return null;
+        }
+
+        // Re-enabling after every ram must not allocate a new adapter each time.
+        return _rigidBody?.Body == rigidBody ? _rigidBody : _rigidBody = new RigidBodyAgentBody(rigidBody);
     }
 
     private Vector3 CurrentPosition() => _body?.Position ?? Transform.Position;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ramwheel.Engine.Navigation;
+using Ramwheel.Engine.Physics;
 using Ramwheel.Engine.Scene;
 using Ramwheel.Engine.Storage;
 using Ramwheel.Engine.Timing;
@@ -17,7 +18,9 @@ public class NavMeshAgentTests
 
         public int Turns { get; private set; }
 
-        public void MoveRotation(Quaternion rotation)
+        public void Steer(Vector3 horizontalVelocity, float dt) => Velocity = new Vector3(horizontalVelocity.X, Velocity.Y, horizontalVelocity.Z);
+
+        public void Turn(Quaternion rotation)
         {
             Transform.Rotation = rotation;
             Turns++;
@@ -71,6 +74,43 @@ public class NavMeshAgentTests
         Assert.True(sawNearlyThere, "the remaining distance passes through (0, 0.5) on arrival");
         Assert.True(agent.Velocity.Length() < 0.01f);
         Assert.Equal(0, car.Transform.Position.Y, 0.001f);
+    }
+
+    [Fact]
+    public void An_agent_drives_a_rigid_body_round_the_ring_under_physics()
+    {
+        using var scene = new Scene.Scene(new SceneOptions { Seed = 7 });
+        foreach (var slab in NavFixtures.Ring())
+        {
+            var block = scene.CreateObject("Ring");
+            block.Transform.Position = slab.Transform.Translation;
+            block.AddComponent(new BoxCollider { Size = slab.Size });
+        }
+
+        scene.Navigation.Add(NavMeshBuilder.Build(NavFixtures.Settings(radius: 0.2f), NavFixtures.Ring(), NavFixtures.Volume));
+        var car = Tests.Physics.PhysicsFixture.Car(scene, "Car", new Vector3(-3.5f, 0.05f, 0));
+        var agent = car.Owner.AddComponent<NavMeshAgent>();
+        agent.Speed = 7;
+        agent.Acceleration = 800;
+        agent.AngularSpeed = 800;
+        Tests.Physics.PhysicsFixture.Run(scene, 0.2f);
+
+        Assert.True(agent.SetDestination(new Vector3(3.5f, 0, 0)));
+        for (var frame = 0; frame < 150; frame++)
+        {
+            FrameLoop.RunFrame(scene, 1f / 60);
+            var p = car.Position;
+            Assert.False(MathF.Abs(p.X) < 1.9f && MathF.Abs(p.Z) < 1.9f, $"the car crossed the hole at {p}");
+        }
+
+        Assert.True(new Vector2(car.Position.X - 3.5f, car.Position.Z).Length() < 0.1f, $"ended at {car.Position}");
+        Assert.InRange(car.Position.Y, -0.1f, 0.3f);
+
+        // Disabled, the agent leaves the body alone: a push carries it on.
+        agent.Enabled = false;
+        car.AddForce(new Vector3(0, 0, 3), ForceMode.VelocityChange);
+        FrameLoop.RunFrame(scene, 1f / 60);
+        Assert.True(car.Velocity.Z > 2, $"velocity {car.Velocity}");
     }
 
     [Fact]
