@@ -181,7 +181,7 @@ public sealed class NavMeshAgent : Scene.Component
         }
 
         var change = _desired - current;
-        var most = Acceleration * dt;
+        var most = MathF.Max(Acceleration, 0) * dt;
         if (change.LengthSquared() > most * most)
         {
             change = Vector3.Normalize(change) * most;
