@@ -291,7 +291,7 @@ public sealed partial class PhysicsWorld
                 _collision.GameObject = other.Body?.Owner ?? other.Owner;
                 _collision.RelativeVelocity = e.RelativeVelocity;
                 _collision.PointList.Clear();
-                _collision.PointList.Add(new ContactPoint(e.Point, e.Normal, -e.Separation));
+                _collision.PointList.Add(new ContactPoint(e.Point, e.Normal, e.Separation));
             }
 
             Deliver(self.Owner, e);
