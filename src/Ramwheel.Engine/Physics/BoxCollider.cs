@@ -8,6 +8,7 @@ public sealed class BoxCollider : Collider
 {
     private Vector3 _size = Vector3.One;
 
+    /// <summary>Edge lengths in local units, scaled per axis by the object's world scale.</summary>
     public Vector3 Size
     {
         get => _size;

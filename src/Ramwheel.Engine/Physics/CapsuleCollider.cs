@@ -13,6 +13,7 @@ public sealed class CapsuleCollider : Collider
     private float _radius = 0.5f;
     private float _height = 2f;
 
+    /// <summary>Radius in local units.</summary>
     public float Radius
     {
         get => _radius;
@@ -29,6 +30,7 @@ public sealed class CapsuleCollider : Collider
         }
     }
 
+    /// <summary>Whole length along local y in local units, caps included.</summary>
     public float Height
     {
         get => _height;

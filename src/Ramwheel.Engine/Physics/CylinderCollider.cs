@@ -9,6 +9,7 @@ public sealed class CylinderCollider : Collider
     private float _radius = 0.5f;
     private float _height = 1f;
 
+    /// <summary>Radius in local units.</summary>
     public float Radius
     {
         get => _radius;
@@ -25,6 +26,7 @@ public sealed class CylinderCollider : Collider
         }
     }
 
+    /// <summary>Length along local y in local units.</summary>
     public float Height
     {
         get => _height;

@@ -24,6 +24,7 @@ public sealed class MeshCollider : Collider
     /// <summary>How far (world units) a triangle's broad-phase box may trail the triangle; well below any body's size.</summary>
     internal const float ProxyTolerance = 0.05f;
 
+    /// <summary>The triangles to collide with, in the object's local space; null to use the object's mesh filter.</summary>
     public Geometry.Mesh? Mesh
     {
         get => _mesh;

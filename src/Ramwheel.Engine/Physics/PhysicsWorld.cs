@@ -487,5 +487,6 @@ public sealed partial class PhysicsWorld : IDisposable
         rotation = Quaternion.Normalize(chainRotation);
     }
 
+    /// <summary>Frees the Jitter world; the scene calls it when it is disposed.</summary>
     public void Dispose() => World.Dispose();
 }

@@ -95,11 +95,14 @@ public sealed class RigidBodyTests
         Run(scene, 0.2f);
 
         car.Transform.EulerAngles = new Vector3(0, 90, 0);
+        car.Transform.Position = new Vector3(3, 0.2f, -2);
         car.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1.5f);
         car.Mass = 1.35f;
         Run(scene, 0.2f);
 
         Assert.Equal(90, car.Transform.EulerAngles.Y, 1);
+        Assert.Equal(3, car.Position.X, 2);
+        Assert.Equal(-2, car.Position.Z, 2);
         Assert.Equal(1.35f, car.Body!.Mass, 4);
         var capsule = Assert.Single(car.Attached);
         Assert.Equal(1.5f, capsule.BuiltScale.X, 4);
