@@ -17,34 +17,14 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => _radius;
-        set
-        {
-            if (!float.IsFinite(value))
-            {
-                Storage.Log.Warning($"Ignored a non-finite capsule radius on {OwnerName}");
-                return;
-            }
-
-            _radius = value;
-            GeometryDirty = true;
-        }
+        set => _radius = Resized(value, _radius, "capsule radius");
     }
 
     /// <summary>Whole length along local y in local units, caps included.</summary>
     public float Height
     {
         get => _height;
-        set
-        {
-            if (!float.IsFinite(value))
-            {
-                Storage.Log.Warning($"Ignored a non-finite capsule height on {OwnerName}");
-                return;
-            }
-
-            _height = value;
-            GeometryDirty = true;
-        }
+        set => _height = Resized(value, _height, "capsule height");
     }
 
     internal override bool DimensionsValid(Vector3 scale) => _radius > 0 && _height >= 0;
