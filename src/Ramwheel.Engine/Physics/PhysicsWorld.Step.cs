@@ -184,7 +184,7 @@ public sealed partial class PhysicsWorld
             for (var s = 0; s < trigger.Shapes.Count; s++)
             {
                 var shape = trigger.Shapes[s];
-                var box = shape.WorldBoundingBox;
+                var box = Inflated(shape.WorldBoundingBox);
                 _candidates.Clear();
                 tree.Query(_candidates, box);
                 for (var c = 0; c < _candidates.Count; c++)
@@ -210,6 +210,13 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
+    }
+
+    /// <summary>A query box grown by how far a mesh triangle's broad-phase box may trail the triangle.</summary>
+    private static JBoundingBox Inflated(in JBoundingBox box)
+    {
+        var margin = new JVector(MeshCollider.ProxyTolerance);
+        return new JBoundingBox(box.Min - margin, box.Max + margin);
     }
 
     private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
@@ -284,7 +291,7 @@ public sealed partial class PhysicsWorld
                 _collision.GameObject = other.Body?.Owner ?? other.Owner;
                 _collision.RelativeVelocity = e.RelativeVelocity;
                 _collision.PointList.Clear();
-                _collision.PointList.Add(new ContactPoint(e.Point, e.Normal, -e.Separation));
+                _collision.PointList.Add(new ContactPoint(e.Point, e.Normal, e.Separation));
             }
 
             Deliver(self.Owner, e);

@@ -91,12 +91,8 @@ public sealed partial class PhysicsWorld : IDisposable
         _bodies.Add(body);
         body.OnBodyCreated(World.CreateRigidBody());
 
-        // Colliders below it that were static (or rode an outer body) now ride this one.
+        // Colliders below it that were static (or rode an outer body) move over at the next sync.
         _topologyDirty = true;
-        for (var i = 0; i < _colliders.Count; i++)
-        {
-            _colliders[i].NeedsRebuild |= _colliders[i].Body != body;
-        }
     }
 
     internal void Remove(RigidBody body)
@@ -491,5 +487,6 @@ public sealed partial class PhysicsWorld : IDisposable
         rotation = Quaternion.Normalize(chainRotation);
     }
 
+    /// <summary>Frees the Jitter world; the scene calls it when it is disposed.</summary>
     public void Dispose() => World.Dispose();
 }
