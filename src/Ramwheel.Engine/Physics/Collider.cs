@@ -41,6 +41,9 @@ public abstract class Collider : Scene.Component
 
     internal bool BadScale;
 
+    /// <summary>Making the shapes threw; retried once a setting changes.</summary>
+    internal bool BuildFailed;
+
     internal Vector3 BuiltScale;
 
     internal Vector3 BuiltOffset;
