@@ -94,6 +94,21 @@ public sealed class ReadTableTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_table_keeps_what_reads_before_the_damage()
+    {
+        var huge = new string('x', 1_000_000);
+        var latin1 = System.Text.Encoding.UTF8.GetString([.. "Jos"u8, 0xE9]);
+        using var log = Log.Capture();
+
+        var map = ReadTable.ReadFormDataTxt<Racer>(Rows("id\tname\tspeed", $"1\t{huge}\t1", $"2\t{latin1}\t2", "3\t\tCat\t", "4\tDee\t4"))!;
+
+        Assert.Equal([1, 2], map.Keys);
+        Assert.Equal(huge.Length, map[1].name!.Length);
+        Assert.Equal("Jos\uFFFD", map[2].name);
+        Assert.Equal(Failed(ReadTable.mfileName, "speed", 3), log.Lines[^1]);
+    }
+
+    [Fact]
     public void A_missing_table_is_reported_and_gives_nothing()
     {
         using var log = Log.Capture();
