@@ -1,1 +1,79 @@
-return 0;
+using System.CommandLine;
+using Ramwheel.Engine.Scene;
+using Ramwheel.Engine.Storage;
+using Ramwheel.Game;
+using Ramwheel.Hosting;
+using Ramwheel.Window;
+
+namespace Ramwheel;
+
+public static class Program
+{
+    /// <summary>Exit code for a command line that cannot be understood.</summary>
+    public const int UsageError = 2;
+
+    public static int Main(string[] args)
+    {
+        var cli = new CommandLine();
+        var parse = cli.Root.Parse(args);
+        if (parse.Errors.Count > 0)
+        {
+            foreach (var error in parse.Errors)
+            {
+                Console.Error.WriteLine($"ramwheel: {error.Message}");
+            }
+
+            Console.Error.WriteLine("Try 'ramwheel --help' for the options.");
+            return UsageError;
+        }
+
+        cli.Root.SetAction(result => Run(cli, result));
+        return parse.Invoke();
+    }
+
+    private static int Run(CommandLine cli, ParseResult parse)
+    {
+        var console = new ConsoleLogSink();
+        Log.AddSink(console);
+        try
+        {
+            return RunHost(cli, parse);
+        }
+        finally
+        {
+            Log.RemoveSink(console);
+        }
+    }
+
+    private static int RunHost(CommandLine cli, ParseResult parse)
+    {
+        var settings = LoadSettings(cli, parse);
+        using var context = HostContext.Open(settings);
+        if (parse.GetValue(cli.Headless))
+        {
+            using var scene = DemoScene.Create(context.SceneOptions());
+            var run = HeadlessHost.Run(scene, parse.GetValue(cli.Frames));
+            Console.WriteLine(run.ToString());
+            return 0;
+        }
+
+        return WindowHost.Run(context, () => DemoScene.Create(context.SceneOptions()));
+    }
+
+    /// <summary>Defaults, then settings.json in the data folder, then RAMWHEEL_* variables, then the command line.</summary>
+    internal static Settings LoadSettings(CommandLine cli, ParseResult parse)
+    {
+        // The data folder holds the settings file, so it is settled first from the later layers.
+        var early = new Settings();
+        early.LoadEnvironment();
+        cli.ApplyTo(parse, early);
+        var folder = early.GetString(SettingKeys.DataFolder, HostContext.DefaultDataFolder());
+
+        var settings = new Settings();
+        settings.LoadJsonFile(Path.Combine(folder, "settings.json"));
+        settings.LoadEnvironment();
+        cli.ApplyTo(parse, settings);
+        settings.Set(SettingKeys.DataFolder, folder, settings.SourceOf(SettingKeys.DataFolder) ?? "default");
+        return settings;
+    }
+}

@@ -7,6 +7,7 @@ using Jitter2.LinearMath;
 using Ramwheel.Engine.Geometry;
 using Ramwheel.Engine.Physics;
 using Ramwheel.Engine.Scene;
+using BridgeBody = Ramwheel.Engine.Physics.RigidBody;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Ramwheel.Bench.Physics;
@@ -24,8 +25,8 @@ public class PhysicsStepBenchmark
     private const float Dt = 0.02f;
     private const float Speed = 6;
 
-    private readonly Engine.Physics.RigidBody[] _cars = new Engine.Physics.RigidBody[CarCount];
-    private readonly Engine.Physics.RigidBody[] _gameCars = new Engine.Physics.RigidBody[CarCount];
+    private readonly BridgeBody[] _cars = new BridgeBody[CarCount];
+    private readonly BridgeBody[] _gameCars = new BridgeBody[CarCount];
     private readonly JBody[] _rawCars = new JBody[CarCount];
     private Scene _bridge = null!;
     private Scene _game = null!;
@@ -104,7 +105,7 @@ public class PhysicsStepBenchmark
         platform.Transform.LocalScale = new Vector3(_shrink, 1, _shrink);
     }
 
-    private static void StepScene(Scene scene, Engine.Physics.RigidBody[] cars)
+    private static void StepScene(Scene scene, BridgeBody[] cars)
     {
         for (var i = 0; i < CarCount; i++)
         {
@@ -140,7 +141,7 @@ public class PhysicsStepBenchmark
         return new Vector3(MathF.Sin(angle) * radius, 0.05f, MathF.Cos(angle) * radius);
     }
 
-    private static Scene BuildScene(Mesh mesh, Engine.Physics.RigidBody[] cars, bool probes, out SceneObject platform)
+    private static Scene BuildScene(Mesh mesh, BridgeBody[] cars, bool probes, out SceneObject platform)
     {
         var scene = new Scene(new SceneOptions { Seed = 1 });
         platform = scene.CreateObject("Map");
@@ -161,7 +162,7 @@ public class PhysicsStepBenchmark
                 exit.AddComponent(new BoxCollider { Size = new Vector3(0.2f, 0.6f, 0.2f), IsTrigger = true });
             }
 
-            var rb = car.AddComponent<Engine.Physics.RigidBody>();
+            var rb = car.AddComponent<BridgeBody>();
             rb.FreezeRotationExceptYaw = true;
             cars[i] = rb;
         }

@@ -41,6 +41,9 @@ public abstract class Collider : Scene.Component
 
     internal bool BadScale;
 
+    /// <summary>Making the shapes threw; retried once a setting changes.</summary>
+    internal bool BuildFailed;
+
     internal Vector3 BuiltScale;
 
     internal Vector3 BuiltOffset;
@@ -111,9 +114,9 @@ public abstract class Collider : Scene.Component
     /// <summary>A mesh collider is static even under a rigid body.</summary>
     internal virtual bool StaticOnly => false;
 
-    protected internal override void OnEnable() => Scene.Physics.Add(this);
+    protected override void OnEnable() => Scene.Physics.Add(this);
 
-    protected internal override void OnDisable() => Scene.Physics.Remove(this);
+    protected override void OnDisable() => Scene.Physics.Remove(this);
 
     /// <summary>True when the shape dimensions this scale gives are all positive.</summary>
     internal virtual bool DimensionsValid(Vector3 scale) => true;

@@ -30,17 +30,25 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        SyncFromScene();
-        PrepareBodies(dt);
+        try
+        {
+            SyncFromScene();
+            PrepareBodies(dt);
 
-        // Single-threaded: keeps a seeded run reproducible and its allocations visible.
-        World.Step(dt, multiThread: false);
-        StepCount++;
+            // Single-threaded: keeps a seeded run reproducible and its allocations visible.
+            World.Step(dt, multiThread: false);
+            StepCount++;
 
-        WriteBackBodies();
-        FindTriggerOverlaps();
-        QueueContactEvents();
-        QueueTriggerEvents();
+            WriteBackBodies();
+            FindTriggerOverlaps();
+            QueueContactEvents();
+            QueueTriggerEvents();
+        }
+        catch (Exception e)
+        {
+            // The frame goes on; the world keeps whatever state the failed stage left.
+            Storage.Log.Exception(e, "Physics step");
+        }
     }
 
     /// <summary>Drag, pending forces and move targets, turned into velocities for this step.</summary>
@@ -321,13 +329,13 @@ public sealed partial class PhysicsWorld
                 switch (e.Kind)
                 {
                     case PhysicsEventKind.CollisionEnter:
-                        component.OnCollisionEnter(_collision);
+                        component.RunCollisionEnter(_collision);
                         break;
                     case PhysicsEventKind.TriggerEnter:
-                        component.OnTriggerEnter(e.Other);
+                        component.RunTriggerEnter(e.Other);
                         break;
                     default:
-                        component.OnTriggerExit(e.Other);
+                        component.RunTriggerExit(e.Other);
                         break;
                 }
             }

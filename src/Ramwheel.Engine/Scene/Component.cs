@@ -71,49 +71,72 @@ public abstract class Component
         Hooks = ComponentHookTable.Of(GetType());
     }
 
-    protected internal virtual void OnCreate()
+    protected virtual void OnCreate()
     {
     }
 
-    protected internal virtual void OnEnable()
+    protected virtual void OnEnable()
     {
     }
 
-    protected internal virtual void OnDisable()
+    protected virtual void OnDisable()
     {
     }
 
-    protected internal virtual void OnStart()
+    protected virtual void OnStart()
     {
     }
 
-    protected internal virtual void OnUpdate()
+    protected virtual void OnUpdate()
     {
     }
 
-    protected internal virtual void OnFixedUpdate()
+    protected virtual void OnFixedUpdate()
     {
     }
 
-    protected internal virtual void OnLateUpdate()
+    protected virtual void OnLateUpdate()
     {
     }
 
-    protected internal virtual void OnDestroyed()
+    protected virtual void OnDestroyed()
     {
     }
 
-    protected internal virtual void OnCollisionEnter(Collision collision)
+    protected virtual void OnCollisionEnter(Collision collision)
     {
     }
 
-    protected internal virtual void OnTriggerEnter(Collider other)
+    protected virtual void OnTriggerEnter(Collider other)
     {
     }
 
-    protected internal virtual void OnTriggerExit(Collider other)
+    protected virtual void OnTriggerExit(Collider other)
     {
     }
+
+    // The engine calls the hooks through these, so subclasses in any assembly override them as plain protected members.
+    internal void RunCreate() => OnCreate();
+
+    internal void RunEnable() => OnEnable();
+
+    internal void RunDisable() => OnDisable();
+
+    internal void RunStart() => OnStart();
+
+    internal void RunUpdate() => OnUpdate();
+
+    internal void RunFixedUpdate() => OnFixedUpdate();
+
+    internal void RunLateUpdate() => OnLateUpdate();
+
+    internal void RunDestroyed() => OnDestroyed();
+
+    internal void RunCollisionEnter(Collision collision) => OnCollisionEnter(collision);
+
+    internal void RunTriggerEnter(Collider other) => OnTriggerEnter(other);
+
+    internal void RunTriggerExit(Collider other) => OnTriggerExit(other);
 
     /// <summary>
     /// Starts a routine: runs it at once up to its first wait, then resumes it once per frame when its

@@ -24,17 +24,17 @@ internal static class ComponentHookTable
     private static ComponentHooks Find(Type type)
     {
         var hooks = ComponentHooks.None;
-        if (Overrides(type, nameof(Component.OnUpdate)))
+        if (Overrides(type, "OnUpdate"))
         {
             hooks |= ComponentHooks.Update;
         }
 
-        if (Overrides(type, nameof(Component.OnFixedUpdate)))
+        if (Overrides(type, "OnFixedUpdate"))
         {
             hooks |= ComponentHooks.FixedUpdate;
         }
 
-        if (Overrides(type, nameof(Component.OnLateUpdate)))
+        if (Overrides(type, "OnLateUpdate"))
         {
             hooks |= ComponentHooks.LateUpdate;
         }

@@ -28,14 +28,14 @@ internal sealed class Lifecycle
         if (!c.Created && !c.IsDestroyed && c.Owner.ActiveInHierarchy)
         {
             c.Created = true;
-            Guard(c, "OnCreate", static x => x.OnCreate());
+            Guard(c, "OnCreate", static x => x.RunCreate());
         }
 
         var shouldBeLive = c.Created && !c.IsDestroyed && c.Enabled && c.Owner.ActiveInHierarchy;
         if (shouldBeLive && !c.Live)
         {
             c.Live = true;
-            Guard(c, "OnEnable", static x => x.OnEnable());
+            Guard(c, "OnEnable", static x => x.RunEnable());
             if (!c.Live)
             {
                 return;
@@ -60,7 +60,7 @@ internal sealed class Lifecycle
                 c.StopAllRoutines();
             }
 
-            Guard(c, "OnDisable", static x => x.OnDisable());
+            Guard(c, "OnDisable", static x => x.RunDisable());
         }
     }
 
@@ -83,7 +83,7 @@ internal sealed class Lifecycle
             }
 
             c.Started = true;
-            Guard(c, "OnStart", static x => x.OnStart());
+            Guard(c, "OnStart", static x => x.RunStart());
             if (c.Live)
             {
                 Register(c);
@@ -155,13 +155,13 @@ internal sealed class Lifecycle
                 switch (phase)
                 {
                     case ComponentHooks.Update:
-                        c.OnUpdate();
+                        c.RunUpdate();
                         break;
                     case ComponentHooks.FixedUpdate:
-                        c.OnFixedUpdate();
+                        c.RunFixedUpdate();
                         break;
                     default:
-                        c.OnLateUpdate();
+                        c.RunLateUpdate();
                         break;
                 }
             }

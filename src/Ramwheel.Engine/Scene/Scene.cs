@@ -300,7 +300,7 @@ public sealed class Scene : IDisposable
         DelayedCalls.Cancel(c, null);
         if (c.Created)
         {
-            Lifecycle.Guard(c, "OnDestroyed", static x => x.OnDestroyed());
+            Lifecycle.Guard(c, "OnDestroyed", static x => x.RunDestroyed());
         }
 
         Physics.Forget(c);

@@ -105,27 +105,49 @@ public sealed class Settings
         }
     }
 
-    /// <summary>Adds every RAMWHEEL_* variable whose name matches one of <paramref name="knownKeys"/>.</summary>
-    public void LoadEnvironment(IEnumerable<string> knownKeys, Func<string, string?>? getVariable = null)
+    /// <summary>Adds every RAMWHEEL_* variable, under its camelCase key (RAMWHEEL_SERVICE_URL sets "serviceUrl").</summary>
+    public void LoadEnvironment(System.Collections.IDictionary? variables = null)
     {
-        getVariable ??= Environment.GetEnvironmentVariable;
-        foreach (var key in knownKeys)
+        variables ??= Environment.GetEnvironmentVariables();
+        foreach (System.Collections.DictionaryEntry entry in variables)
         {
-            var value = getVariable(EnvironmentName(key));
-            if (value != null)
+            if (entry.Key is string name && entry.Value is string value && name.StartsWith(EnvironmentPrefix, StringComparison.Ordinal)
+                && name.Length > EnvironmentPrefix.Length)
             {
-                Set(key, value, EnvironmentName(key));
+                Set(KeyOf(name), value, name);
             }
         }
+    }
+
+    private const string EnvironmentPrefix = "RAMWHEEL_";
+
+    /// <summary>"RAMWHEEL_SERVICE_URL" becomes "serviceUrl".</summary>
+    public static string KeyOf(string environmentName)
+    {
+        var builder = new StringBuilder();
+        var upperNext = false;
+        foreach (var ch in environmentName.AsSpan(EnvironmentPrefix.Length))
+        {
+            if (ch == '_')
+            {
+                upperNext = builder.Length > 0;
+                continue;
+            }
+
+            builder.Append(upperNext ? char.ToUpperInvariant(ch) : char.ToLowerInvariant(ch));
+            upperNext = false;
+        }
+
+        return builder.ToString();
     }
 
     /// <summary>"serviceUrl" becomes "RAMWHEEL_SERVICE_URL".</summary>
     public static string EnvironmentName(string key)
     {
-        var builder = new StringBuilder("RAMWHEEL_");
+        var builder = new StringBuilder(EnvironmentPrefix);
         foreach (var ch in key)
         {
-            if (char.IsUpper(ch) && builder.Length > 9)
+            if (char.IsUpper(ch) && builder.Length > EnvironmentPrefix.Length)
             {
                 builder.Append('_');
             }

@@ -2,27 +2,23 @@ namespace Ramwheel.Engine.Tweens;
 
 /// <summary>
 /// Tweens and callbacks laid out on one time line: <see cref="Append"/> places after everything so
-/// far, <see cref="Insert"/> at a given time. The sequence drives its members; they no longer run on
+/// far (the sequence's length), <see cref="Insert"/> at a given time. The sequence drives its members; they no longer run on
 /// their own. Its duration is the end of its last member.
 /// </summary>
 public sealed class Sequence : TweenBase
 {
     private readonly List<TweenBase> _members = [];
     private readonly List<(float Time, Action Callback)> _callbacks = [];
-    private float _appendAt;
     private int _callbacksRun;
 
-    internal Sequence()
-    {
-    }
+    // A sequence plays its time line evenly; its members carry their own curves.
+    internal Sequence() => SetEase(Ease.Linear);
 
     public IReadOnlyList<TweenBase> Members => _members;
 
     public Sequence Append(TweenBase tween)
     {
-        Insert(_appendAt, tween);
-        _appendAt = tween.StartInParent + tween.Delay + tween.TotalDuration;
-        return this;
+        return Insert(Duration, tween);
     }
 
     public Sequence Insert(float time, TweenBase tween)
@@ -43,12 +39,11 @@ public sealed class Sequence : TweenBase
 
     public Sequence AppendInterval(float seconds)
     {
-        _appendAt += Math.Max(0, seconds);
-        Duration = Math.Max(Duration, _appendAt);
+        Duration += Math.Max(0, seconds);
         return this;
     }
 
-    public Sequence AppendCallback(Action callback) => InsertCallback(_appendAt, callback);
+    public Sequence AppendCallback(Action callback) => InsertCallback(Duration, callback);
 
     public Sequence InsertCallback(float time, Action callback)
     {

@@ -1,1 +1,0 @@
-namespace Ramwheel.Game; internal static class Placeholder {}

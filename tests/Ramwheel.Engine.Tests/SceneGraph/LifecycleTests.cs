@@ -1,0 +1,199 @@
+using Ramwheel.Engine.Scene;
+using Ramwheel.Engine.Storage;
+
+namespace Ramwheel.Engine.Tests.SceneGraph;
+
+public class LifecycleTests
+{
+    private sealed class Recorder : Component
+    {
+        public static List<string> Calls = [];
+
+        public string Label = "";
+
+        private void Note(string what) => Calls.Add($"{Label}.{what}");
+
+        protected override void OnCreate() => Note("create");
+
+        protected override void OnEnable() => Note("enable");
+
+        protected override void OnDisable() => Note("disable");
+
+        protected override void OnStart() => Note("start");
+
+        protected override void OnUpdate() => Note("update");
+
+        protected override void OnFixedUpdate() => Note("fixed");
+
+        protected override void OnLateUpdate() => Note("late");
+
+        protected override void OnDestroyed() => Note("destroyed");
+    }
+
+    private sealed class Thrower : Component
+    {
+        public int Updates;
+
+        protected override void OnUpdate()
+        {
+            Updates++;
+            throw new InvalidOperationException("boom");
+        }
+    }
+
+    private sealed class Counter : Component
+    {
+        public int Updates;
+
+        protected override void OnUpdate() => Updates++;
+    }
+
+    private static List<string> Record(Action body)
+    {
+        Recorder.Calls = [];
+        body();
+        return Recorder.Calls;
+    }
+
+    [Fact]
+    public void A_component_is_created_and_enabled_at_once_then_started_before_its_first_frame_in_phase_order()
+    {
+        using var scene = TestScene.Create();
+        var calls = Record(() =>
+        {
+            scene.CreateObject("a").AddComponent(new Recorder { Label = "a" });
+            Recorder.Calls.Add("--");
+            // 0.02 s of frame time makes exactly one physics step in the first frame.
+            scene.Run(1, 0.02f);
+        });
+        Assert.Equal(["a.create", "a.enable", "--", "a.start", "a.fixed", "a.update", "a.late"], calls);
+    }
+
+    [Fact]
+    public void Inactive_objects_get_nothing_until_activated_and_deactivation_stops_every_step()
+    {
+        using var scene = TestScene.Create();
+        var parent = scene.CreateObject("parent", activeSelf: false);
+        var child = scene.CreateObject("child", parent);
+        var calls = Record(() =>
+        {
+            child.AddComponent(new Recorder { Label = "c" });
+            scene.Run(3, 0.02f);
+        });
+        Assert.Empty(calls);
+        Assert.False(child.ActiveInHierarchy);
+
+        calls = Record(() =>
+        {
+            parent.SetActive(true);
+            scene.Run(1, 0.02f);
+            parent.SetActive(false);
+            scene.Run(2, 0.02f);
+        });
+        Assert.Equal(["c.create", "c.enable", "c.start", "c.fixed", "c.update", "c.late", "c.disable"], calls);
+    }
+
+    [Fact]
+    public void Destroy_takes_effect_at_the_end_of_the_frame_or_after_the_delay()
+    {
+        using var scene = TestScene.Create();
+        var now = scene.CreateObject("now");
+        now.AddComponent(new Recorder { Label = "now" });
+        var later = scene.CreateObject("later");
+        later.AddComponent(new Recorder { Label = "later" });
+        scene.Run(1);
+
+        var calls = Record(() =>
+        {
+            now.Destroy();
+            later.Destroy(0.5f);
+            Assert.False(now.IsDestroyed);
+            scene.Run(1);
+        });
+        Assert.True(now.IsDestroyed);
+        Assert.DoesNotContain(now, scene.Roots);
+        // The object still took part in the frame in which it was destroyed.
+        Assert.Equal(["now.update", "later.update", "now.late", "later.late", "now.disable", "now.destroyed"], calls.Where(c => !c.EndsWith(".fixed", StringComparison.Ordinal)));
+
+        scene.RunFor(0.4f);
+        Assert.False(later.IsDestroyed);
+        scene.RunFor(0.15f);
+        Assert.True(later.IsDestroyed);
+    }
+
+    [Fact]
+    public void Destroying_a_parent_destroys_its_children_and_a_component_can_go_alone()
+    {
+        using var scene = TestScene.Create();
+        var parent = scene.CreateObject("parent");
+        var child = scene.CreateObject("child", parent);
+        var keep = parent.AddComponent<Counter>();
+        var drop = parent.AddComponent(new Recorder { Label = "drop" });
+        child.AddComponent(new Recorder { Label = "child" });
+        scene.Run(1);
+
+        var calls = Record(() =>
+        {
+            drop.Destroy();
+            scene.Run(1);
+        });
+        Assert.Contains("drop.destroyed", calls);
+        Assert.Null(parent.GetComponent<Recorder>());
+        Assert.Same(keep, parent.GetComponent<Counter>());
+
+        calls = Record(() =>
+        {
+            parent.Destroy();
+            scene.Run(2);
+        });
+        Assert.True(child.IsDestroyed);
+        Assert.Contains("child.destroyed", calls);
+        Assert.DoesNotContain("child.update", calls.SkipWhile(c => c != "child.destroyed"));
+    }
+
+    [Fact]
+    public void A_component_that_throws_is_logged_with_its_object_and_the_frame_goes_on()
+    {
+        using var log = Log.Capture();
+        using var scene = TestScene.Create();
+        var bad = scene.CreateObject("Exploder").AddComponent<Thrower>();
+        var good = scene.CreateObject("Steady").AddComponent<Counter>();
+        scene.Run(3);
+        Assert.Equal(3, bad.Updates);
+        Assert.Equal(3, good.Updates);
+        Assert.Contains(log.Lines, l => l.Contains("Thrower.OnUpdate on Exploder", StringComparison.Ordinal) && l.Contains("boom", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Templates_build_a_fresh_tree_whose_components_are_created_with_the_whole_tree_present()
+    {
+        using var scene = TestScene.Create();
+        SceneObject? seenChild = null;
+        var template = new Template("Car", root =>
+        {
+            var body = root.Scene.CreateObject("Body", root);
+            body.Tag = "Car";
+            root.AddComponent(new Probe(() => seenChild = root.FindChild("Body")));
+        });
+        scene.Resources.RegisterTemplate("Prefab/Car", template);
+
+        var holder = scene.CreateObject("Holder");
+        var first = scene.Instantiate("Prefab/Car", holder)!;
+        var second = scene.Instantiate(template, holder, active: false);
+        Assert.NotSame(first, second);
+        Assert.Same(first.FindChild("Body"), seenChild);
+        Assert.Same(holder, first.Parent);
+        Assert.False(second.ActiveSelf);
+        Assert.NotNull(first.GetComponentInChildren<Probe>());
+        Assert.Same(first.GetComponent<Probe>(), first.FindChild("Body")!.GetComponentInParent<Probe>());
+
+        using var log = Log.Capture();
+        Assert.Null(scene.Instantiate("Prefab/Missing"));
+        Assert.True(log.Contains("Resource not found: Prefab/Missing"));
+    }
+
+    private sealed class Probe(Action onCreate) : Component
+    {
+        protected override void OnCreate() => onCreate();
+    }
+}
