@@ -143,7 +143,7 @@ public sealed class NavMeshAgent : Scene.Component
         _remaining = float.PositiveInfinity;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         _world = Scene.Navigation;
         _body = FindBody();
@@ -151,14 +151,14 @@ public sealed class NavMeshAgent : Scene.Component
         _desired = Vector3.Zero;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         ResetPath();
         _desired = Vector3.Zero;
         _velocity = Vector3.Zero;
     }
 
-    protected internal override void OnFixedUpdate()
+    protected override void OnFixedUpdate()
     {
         var dt = Time.DeltaTime;
         if (!(dt > 0))

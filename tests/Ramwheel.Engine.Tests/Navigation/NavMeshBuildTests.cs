@@ -172,17 +172,17 @@ public class NavMeshBuildTests
 
         public int Rebuilds { get; private set; }
 
-        protected internal override void OnEnable()
+        protected override void OnEnable()
         {
             Scene.Navigation.Add(Data);
             NavMeshBuilder.Update(Data, NavFixtures.Settings(radius: 0.05f), Sources(Filter), NavFixtures.Volume);
         }
 
-        protected internal override void OnDisable() => Scene.Navigation.Remove(Data);
+        protected override void OnDisable() => Scene.Navigation.Remove(Data);
 
-        protected internal override void OnStart() => StartRoutine(Rebuild(), "Rebuild");
+        protected override void OnStart() => StartRoutine(Rebuild(), "Rebuild");
 
-        protected internal override void OnUpdate()
+        protected override void OnUpdate()
         {
             var s = Filter.Transform.LocalScale;
             Filter.Transform.LocalScale = new Vector3(s.X - (Time.DeltaTime * 0.02f), 1, s.Z - (Time.DeltaTime * 0.02f));
