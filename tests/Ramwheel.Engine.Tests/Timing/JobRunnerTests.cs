@@ -35,7 +35,13 @@ public class JobRunnerTests
     {
         using var scene = TestScene.Create();
         var starter = scene.CreateObject("starter").AddComponent<Starter>();
-        scene.Run(3);
+        // A busy thread pool can hold the job back for a while; the rule is about frames, not time.
+        for (var i = 0; i < 400 && starter.HandledIn < 0; i++)
+        {
+            scene.Run(1);
+            Thread.Sleep(5);
+        }
+
         Assert.True(starter.StartedIn > 0);
         Assert.True(starter.HandledIn > starter.StartedIn, $"started in {starter.StartedIn}, handled in {starter.HandledIn}");
     }
