@@ -142,21 +142,21 @@ public sealed class NavMeshAgent : Scene.Component
         _remaining = float.PositiveInfinity;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         _body = FindBody();
         _velocity = _body != null ? Flat(_body.Velocity) : Vector3.Zero;
         _desired = Vector3.Zero;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         ResetPath();
         _desired = Vector3.Zero;
         _velocity = Vector3.Zero;
     }
 
-    protected internal override void OnFixedUpdate()
+    protected override void OnFixedUpdate()
     {
         var dt = Time.DeltaTime;
         if (!(dt > 0))

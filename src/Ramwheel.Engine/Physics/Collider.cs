@@ -121,9 +121,9 @@ public abstract class Collider : Scene.Component
     /// <summary>A mesh collider is static even under a rigid body.</summary>
     internal virtual bool StaticOnly => false;
 
-    protected internal override void OnEnable() => Scene.Physics.Add(this);
+    protected override void OnEnable() => Scene.Physics.Add(this);
 
-    protected internal override void OnDisable() => Scene.Physics.Remove(this);
+    protected override void OnDisable() => Scene.Physics.Remove(this);
 
     /// <summary>True when the shape dimensions this scale gives are all positive.</summary>
     internal virtual bool DimensionsValid(Vector3 scale) => true;

@@ -314,13 +314,13 @@ public sealed partial class PhysicsWorld
                 switch (e.Kind)
                 {
                     case PhysicsEventKind.CollisionEnter:
-                        component.OnCollisionEnter(_collision);
+                        component.RunCollisionEnter(_collision);
                         break;
                     case PhysicsEventKind.TriggerEnter:
-                        component.OnTriggerEnter(e.Other);
+                        component.RunTriggerEnter(e.Other);
                         break;
                     default:
-                        component.OnTriggerExit(e.Other);
+                        component.RunTriggerExit(e.Other);
                         break;
                 }
             }

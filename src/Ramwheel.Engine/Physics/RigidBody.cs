@@ -313,9 +313,9 @@ public sealed class RigidBody : Scene.Component
         HasMoveTarget = true;
     }
 
-    protected internal override void OnEnable() => Scene.Physics.Add(this);
+    protected override void OnEnable() => Scene.Physics.Add(this);
 
-    protected internal override void OnDisable() => Scene.Physics.Remove(this);
+    protected override void OnDisable() => Scene.Physics.Remove(this);
 
     /// <summary>Called by the world when the Jitter body is made: carries over what was set before.</summary>
     internal void OnBodyCreated(JBody body)
