@@ -5,6 +5,7 @@ namespace Ramwheel.Engine.Navigation;
 internal sealed partial class NavGrid
 {
     private const float Sqrt2 = 1.41421356f;
+    private const float HeuristicWeight = 2f;
 
     /// <summary>Closed nodes carry this heap index.</summary>
     private const int Closed = -2;
@@ -39,189 +40,180 @@ internal sealed partial class NavGrid
     {
         s.Ensure(CellCount);
         var gen = s.Generation;
-        var cost = s.Cost;
-        var score = s.Score;
-        var parent = s.Parent;
-        var stamp = s.Stamp;
-        var heapIndex = s.HeapIndex;
+        var nodes = s.Nodes;
         var heap = s.Heap;
         var heapCount = 0;
-        var goalZ = goalCell / Width;
-        var goalX = goalCell - (goalZ * Width);
+        var width = Width;
+        var goalZ = goalCell / width;
+        var goalX = goalCell - (goalZ * width);
+        var startZ = startCell / width;
 
-        stamp[startCell] = gen;
-        cost[startCell] = 0;
-        parent[startCell] = -1;
+        ref var first = ref nodes[startCell];
+        first.Stamp = gen;
+        first.Cost = 0;
+        first.Parent = -1;
         var best = startCell;
-        var bestH = Heuristic(startCell, goalX, goalZ);
-        score[startCell] = bestH;
-        Push(startCell, heap, heapIndex, score, ref heapCount);
+        var bestH = Heuristic(startCell - (startZ * width), startZ, goalX, goalZ);
+        first.Score = bestH;
+        Push(startCell, heap, nodes, ref heapCount);
 
         while (heapCount > 0)
         {
-            var cur = Pop(heap, heapIndex, score, ref heapCount);
-            heapIndex[cur] = Closed;
+            var cur = Pop(heap, nodes, ref heapCount);
+            ref var node = ref nodes[cur];
+            node.HeapIndex = Closed;
             if (cur == goalCell)
             {
                 return cur;
             }
 
-            var h = score[cur] - cost[cur];
+            var g = node.Cost;
+            var h = node.Score - g;
             if (h < bestH)
             {
                 bestH = h;
                 best = cur;
             }
 
+            var z = cur / width;
+            var x = cur - (z * width);
             var l = Links[cur];
-            var g = cost[cur];
             var px = (l & LinkPosX) != 0 && Passable(cur + 1, areaMask);
             var nx = (l & LinkNegX) != 0 && Passable(cur - 1, areaMask);
-            var pz = (l & LinkPosZ) != 0 && Passable(cur + Width, areaMask);
-            var nz = (l & LinkNegZ) != 0 && Passable(cur - Width, areaMask);
+            var pz = (l & LinkPosZ) != 0 && Passable(cur + width, areaMask);
+            var nz = (l & LinkNegZ) != 0 && Passable(cur - width, areaMask);
             if (px)
             {
-                Relax(cur + 1, cur, g + 1, goalX, goalZ, s, ref heapCount);
+                Relax(cur + 1, x + 1, z, cur, g + 1, goalX, goalZ, gen, nodes, heap, ref heapCount);
             }
 
             if (nx)
             {
-                Relax(cur - 1, cur, g + 1, goalX, goalZ, s, ref heapCount);
+                Relax(cur - 1, x - 1, z, cur, g + 1, goalX, goalZ, gen, nodes, heap, ref heapCount);
             }
 
             if (pz)
             {
-                Relax(cur + Width, cur, g + 1, goalX, goalZ, s, ref heapCount);
+                Relax(cur + width, x, z + 1, cur, g + 1, goalX, goalZ, gen, nodes, heap, ref heapCount);
             }
 
             if (nz)
             {
-                Relax(cur - Width, cur, g + 1, goalX, goalZ, s, ref heapCount);
+                Relax(cur - width, x, z - 1, cur, g + 1, goalX, goalZ, gen, nodes, heap, ref heapCount);
             }
 
             // A diagonal step needs both side cells and all four of their links, so it never cuts a corner.
-            if (px && pz)
+            var diagonal = g + Sqrt2;
+            if (px && pz && (Links[cur + 1] & LinkPosZ) != 0 && (Links[cur + width] & LinkPosX) != 0 && Passable(cur + width + 1, areaMask))
             {
-                Diagonal(cur, cur + 1, LinkPosZ, cur + Width, LinkPosX, g, goalX, goalZ, areaMask, s, ref heapCount);
+                Relax(cur + width + 1, x + 1, z + 1, cur, diagonal, goalX, goalZ, gen, nodes, heap, ref heapCount);
             }
 
-            if (px && nz)
+            if (px && nz && (Links[cur + 1] & LinkNegZ) != 0 && (Links[cur - width] & LinkPosX) != 0 && Passable(cur - width + 1, areaMask))
             {
-                Diagonal(cur, cur + 1, LinkNegZ, cur - Width, LinkPosX, g, goalX, goalZ, areaMask, s, ref heapCount);
+                Relax(cur - width + 1, x + 1, z - 1, cur, diagonal, goalX, goalZ, gen, nodes, heap, ref heapCount);
             }
 
-            if (nx && pz)
+            if (nx && pz && (Links[cur - 1] & LinkPosZ) != 0 && (Links[cur + width] & LinkNegX) != 0 && Passable(cur + width - 1, areaMask))
             {
-                Diagonal(cur, cur - 1, LinkPosZ, cur + Width, LinkNegX, g, goalX, goalZ, areaMask, s, ref heapCount);
+                Relax(cur + width - 1, x - 1, z + 1, cur, diagonal, goalX, goalZ, gen, nodes, heap, ref heapCount);
             }
 
-            if (nx && nz)
+            if (nx && nz && (Links[cur - 1] & LinkNegZ) != 0 && (Links[cur - width] & LinkNegX) != 0 && Passable(cur - width - 1, areaMask))
             {
-                Diagonal(cur, cur - 1, LinkNegZ, cur - Width, LinkNegX, g, goalX, goalZ, areaMask, s, ref heapCount);
+                Relax(cur - width - 1, x - 1, z - 1, cur, diagonal, goalX, goalZ, gen, nodes, heap, ref heapCount);
             }
         }
 
         return best;
     }
 
-    private void Diagonal(int cur, int sideX, byte fromSideX, int sideZ, byte fromSideZ, float g, int goalX, int goalZ, int areaMask, NavPathScratch s, ref int heapCount)
+    private static void Relax(int next, int x, int z, int from, float g, int goalX, int goalZ, int gen, NavPathScratch.Node[] nodes, int[] heap, ref int heapCount)
     {
-        if ((Links[sideX] & fromSideX) == 0 || (Links[sideZ] & fromSideZ) == 0)
+        ref var n = ref nodes[next];
+        if (n.Stamp != gen)
+        {
+            n.Stamp = gen;
+            n.HeapIndex = -1;
+        }
+        else if (n.HeapIndex == Closed || g >= n.Cost)
         {
             return;
         }
 
-        var diag = sideX + (sideZ - cur);
-        if (Passable(diag, areaMask))
+        n.Cost = g;
+        n.Parent = from;
+        n.Score = g + Heuristic(x, z, goalX, goalZ);
+        if (n.HeapIndex < 0)
         {
-            Relax(diag, cur, g + Sqrt2, goalX, goalZ, s, ref heapCount);
-        }
-    }
-
-    private void Relax(int next, int from, float g, int goalX, int goalZ, NavPathScratch s, ref int heapCount)
-    {
-        var gen = s.Generation;
-        if (s.Stamp[next] != gen)
-        {
-            s.Stamp[next] = gen;
-            s.Cost[next] = float.PositiveInfinity;
-            s.HeapIndex[next] = -1;
-        }
-        else if (s.HeapIndex[next] == Closed || g >= s.Cost[next])
-        {
-            return;
-        }
-
-        s.Cost[next] = g;
-        s.Parent[next] = from;
-        s.Score[next] = g + Heuristic(next, goalX, goalZ);
-        if (s.HeapIndex[next] < 0)
-        {
-            Push(next, s.Heap, s.HeapIndex, s.Score, ref heapCount);
+            Push(next, heap, nodes, ref heapCount);
         }
         else
         {
-            SiftUp(s.HeapIndex[next], s.Heap, s.HeapIndex, s.Score);
+            SiftUp(n.HeapIndex, heap, nodes);
         }
     }
 
-    /// <summary>Octile distance in cells, a little inflated so that ties go to the node nearer the goal.</summary>
-    private float Heuristic(int cell, int goalX, int goalZ)
+    /// <summary>
+    /// Octile distance in cells, inflated: on a grid many routes tie, and a plain A* would open every cell
+    /// of the region they span. The inflated search opens a thin band instead and stays within
+    /// <see cref="HeuristicWeight"/> times the shortest route; the smoothing then pulls it taut.
+    /// </summary>
+    private static float Heuristic(int x, int z, int goalX, int goalZ)
     {
-        var z = cell / Width;
-        var dx = Math.Abs(cell - (z * Width) - goalX);
+        var dx = Math.Abs(x - goalX);
         var dz = Math.Abs(z - goalZ);
-        return (dx + dz + ((Sqrt2 - 2) * Math.Min(dx, dz))) * 1.001f;
+        return (dx + dz + ((Sqrt2 - 2) * Math.Min(dx, dz))) * HeuristicWeight;
     }
 
-    private static void Push(int node, int[] heap, int[] heapIndex, float[] score, ref int count)
+    private static void Push(int node, int[] heap, NavPathScratch.Node[] nodes, ref int count)
     {
         heap[count] = node;
-        heapIndex[node] = count;
-        SiftUp(count, heap, heapIndex, score);
+        nodes[node].HeapIndex = count;
+        SiftUp(count, heap, nodes);
         count++;
     }
 
-    private static int Pop(int[] heap, int[] heapIndex, float[] score, ref int count)
+    private static int Pop(int[] heap, NavPathScratch.Node[] nodes, ref int count)
     {
         var top = heap[0];
         count--;
         if (count > 0)
         {
             heap[0] = heap[count];
-            heapIndex[heap[0]] = 0;
-            SiftDown(0, heap, heapIndex, score, count);
+            nodes[heap[0]].HeapIndex = 0;
+            SiftDown(0, heap, nodes, count);
         }
 
         return top;
     }
 
-    private static void SiftUp(int i, int[] heap, int[] heapIndex, float[] score)
+    private static void SiftUp(int i, int[] heap, NavPathScratch.Node[] nodes)
     {
         var node = heap[i];
-        var key = score[node];
+        var key = nodes[node].Score;
         while (i > 0)
         {
             var up = (i - 1) >> 1;
             var other = heap[up];
-            if (score[other] <= key)
+            if (nodes[other].Score <= key)
             {
                 break;
             }
 
             heap[i] = other;
-            heapIndex[other] = i;
+            nodes[other].HeapIndex = i;
             i = up;
         }
 
         heap[i] = node;
-        heapIndex[node] = i;
+        nodes[node].HeapIndex = i;
     }
 
-    private static void SiftDown(int i, int[] heap, int[] heapIndex, float[] score, int count)
+    private static void SiftDown(int i, int[] heap, NavPathScratch.Node[] nodes, int count)
     {
         var node = heap[i];
-        var key = score[node];
+        var key = nodes[node].Score;
         while (true)
         {
             var child = (i * 2) + 1;
@@ -230,38 +222,38 @@ internal sealed partial class NavGrid
                 break;
             }
 
-            if (child + 1 < count && score[heap[child + 1]] < score[heap[child]])
+            if (child + 1 < count && nodes[heap[child + 1]].Score < nodes[heap[child]].Score)
             {
                 child++;
             }
 
             var other = heap[child];
-            if (score[other] >= key)
+            if (nodes[other].Score >= key)
             {
                 break;
             }
 
             heap[i] = other;
-            heapIndex[other] = i;
+            nodes[other].HeapIndex = i;
             i = child;
         }
 
         heap[i] = node;
-        heapIndex[node] = i;
+        nodes[node].HeapIndex = i;
     }
 
     /// <summary>Writes the cells from the start to <paramref name="end"/> into the scratch route; returns their number.</summary>
     private static int Route(int end, NavPathScratch s)
     {
         var count = 0;
-        for (var c = end; c >= 0; c = s.Parent[c])
+        for (var c = end; c >= 0; c = s.Nodes[c].Parent)
         {
             count++;
         }
 
         s.EnsureRoute(count);
         var i = count;
-        for (var c = end; c >= 0; c = s.Parent[c])
+        for (var c = end; c >= 0; c = s.Nodes[c].Parent)
         {
             s.Cells[--i] = c;
         }

@@ -8,11 +8,7 @@ namespace Ramwheel.Engine.Navigation;
 /// </summary>
 internal sealed class NavPathScratch
 {
-    public float[] Cost = [];
-    public float[] Score = [];
-    public int[] Parent = [];
-    public int[] Stamp = [];
-    public int[] HeapIndex = [];
+    public Node[] Nodes = [];
     public int[] Heap = [];
     public int[] Cells = new int[64];
     public Vector3[] Points = new Vector3[64];
@@ -20,22 +16,28 @@ internal sealed class NavPathScratch
 
     public void Ensure(int cellCount)
     {
-        if (Stamp.Length < cellCount)
+        if (Nodes.Length < cellCount)
         {
-            Cost = new float[cellCount];
-            Score = new float[cellCount];
-            Parent = new int[cellCount];
-            Stamp = new int[cellCount];
-            HeapIndex = new int[cellCount];
+            Nodes = new Node[cellCount];
             Heap = new int[cellCount];
             Generation = 0;
         }
 
         if (++Generation == int.MaxValue)
         {
-            Array.Clear(Stamp);
+            Array.Clear(Nodes);
             Generation = 1;
         }
+    }
+
+    /// <summary>One cell's search state; valid for the current search only when <see cref="Stamp"/> is its generation.</summary>
+    public struct Node
+    {
+        public float Cost;
+        public float Score;
+        public int Parent;
+        public int Stamp;
+        public int HeapIndex;
     }
 
     public void EnsureRoute(int length)

@@ -114,6 +114,22 @@ public class NavMeshQueryTests
     }
 
     [Fact]
+    public void Path_round_a_raised_block_hugs_its_corners()
+    {
+        var sources = NavFixtures.Square();
+        sources.Add(NavFixtures.Slab(new Vector3(4, 2, 1), new Vector3(0, 1, 0)));
+        var world = NavFixtures.World(sources);
+        var path = new NavPath();
+
+        Assert.True(world.CalculatePath(new Vector3(0, 0, -4), new Vector3(0.3f, 0, 4), NavAreas.AllAreas, path));
+
+        // Taut past two corners of the block: about 4.0 + 1.0 + 3.9.
+        Assert.Equal(NavPathStatus.Complete, path.Status);
+        Assert.InRange(path.Length, 8.8f, 9.5f);
+        AssertSegmentsOnMesh(world, path);
+    }
+
+    [Fact]
     public void Path_between_the_platforms_crosses_the_bridge_or_ends_at_the_near_edge_without_it()
     {
         var path = new NavPath();
