@@ -26,7 +26,7 @@ public class NavMeshAgentTests
             Turns++;
         }
 
-        protected internal override void OnFixedUpdate() => Transform.Position += Velocity * Time.DeltaTime;
+        protected override void OnFixedUpdate() => Transform.Position += Velocity * Time.DeltaTime;
     }
 
     private static (Scene.Scene Scene, NavMeshAgent Agent, SceneObject Car) Arena(List<NavMeshBuildSource> sources, Vector3 start, bool withBody)

@@ -87,6 +87,6 @@ public sealed class ContactEventTests
 
     private sealed class Throwing : Scene.Component
     {
-        protected internal override void OnCollisionEnter(Collision collision) => throw new InvalidOperationException("boom");
+        protected override void OnCollisionEnter(Collision collision) => throw new InvalidOperationException("boom");
     }
 }

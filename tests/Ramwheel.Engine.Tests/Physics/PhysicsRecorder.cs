@@ -12,10 +12,10 @@ internal sealed class PhysicsRecorder : Component
 
     public List<Collider> Exited { get; } = [];
 
-    protected internal override void OnCollisionEnter(Collision collision) =>
+    protected override void OnCollisionEnter(Collision collision) =>
         Collisions.Add((collision.GameObject, collision.Contacts.Count > 0 ? collision.Contacts[0] : null, collision.RelativeVelocity));
 
-    protected internal override void OnTriggerEnter(Collider other) => Entered.Add(other);
+    protected override void OnTriggerEnter(Collider other) => Entered.Add(other);
 
-    protected internal override void OnTriggerExit(Collider other) => Exited.Add(other);
+    protected override void OnTriggerExit(Collider other) => Exited.Add(other);
 }
