@@ -37,10 +37,12 @@ public sealed class NavMeshSourceTag : Component
             }
 
             tag.filters.Clear();
-            tag.Owner.GetComponentsInChildren(tag.filters);
+            // Children are still switching on while the arena itself activates, so inactive ones count
+            // unless they were switched off on purpose.
+            tag.Owner.GetComponentsInChildren(tag.filters, includeInactive: true);
             foreach (var filter in tag.filters)
             {
-                if (NavMeshBuildSource.TryFromMeshFilter(filter, out var source))
+                if (filter.Owner.ActiveSelf && NavMeshBuildSource.TryFromMeshFilter(filter, out var source))
                 {
                     sources.Add(source);
                 }
