@@ -40,7 +40,15 @@ public sealed class LocalNavMeshBuilder : Component
 
     private readonly List<NavMeshBuildSource> m_Sources = [];
 
-    /// <summary>Asynchronous rebuilds started so far.</summary>
+    /// <summary>
+    /// Setting that makes every rebuild synchronous. A background rebuild lands after however many
+    /// frames the worker needs, which depends on the machine; a seeded headless run must not.
+    /// </summary>
+    public const string SynchronousSetting = "navSynchronousRebuilds";
+
+    private bool synchronous;
+
+    /// <summary>Rebuilds after the first build, started so far.</summary>
     public int rebuilds { get; private set; }
 
     /// <summary>The navigation data this builder keeps.</summary>
@@ -60,7 +68,11 @@ public sealed class LocalNavMeshBuilder : Component
         m_Operation = null;
     }
 
-    protected override void OnStart() => StartRoutine(Run(), "LocalNavMeshBuilder");
+    protected override void OnStart()
+    {
+        synchronous = Scene.Settings.GetBool(SynchronousSetting, false);
+        StartRoutine(Run(), "LocalNavMeshBuilder");
+    }
 
     private IEnumerator<Wait> Run()
     {
@@ -70,7 +82,8 @@ public sealed class LocalNavMeshBuilder : Component
         {
             if (updateTimeAdd >= updateTimeDuration && !disableDymicNavMesh)
             {
-                UpdateNavMesh(true);
+                UpdateNavMesh(!synchronous);
+                rebuilds++;
                 updateTimeAdd = 0;
                 disableDymicNavMesh = true;
             }
@@ -87,7 +100,6 @@ public sealed class LocalNavMeshBuilder : Component
         if (asyncUpdate)
         {
             m_Operation = NavMeshBuilder.UpdateAsync(Scene, m_NavMesh!, BuildSettings, m_Sources, bounds);
-            rebuilds++;
         }
         else
         {

@@ -17,7 +17,9 @@ internal sealed class CarRig : IDisposable
     public CarRig(Template? arena = null, ulong seed = 3, GameState state = GameState.GameStateWaiting, GameMode mode = GameMode.GameModeNormal)
     {
         NativeBridge.Reset();
-        Scene = new Scene(new SceneOptions { Seed = seed, Preferences = Preferences.InMemory() });
+        var settings = new Settings();
+        settings.Set(LocalNavMeshBuilder.SynchronousSetting, "true", "test");
+        Scene = new Scene(new SceneOptions { Seed = seed, Preferences = Preferences.InMemory(), Settings = settings });
         GameResources.AddTo(Scene.Resources);
         Skins.AddFlags(Scene.Resources);
         var camera = Scene.CreateObject("Main Camera");

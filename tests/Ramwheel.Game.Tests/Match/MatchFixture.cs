@@ -14,7 +14,9 @@ internal sealed class MatchFixture : IDisposable
         NativeBridge.Reset();
         AttributionManager.ClearEvents();
         Preferences = preferences ?? Preferences.InMemory();
-        Scene = GameScene.Create(new SceneOptions { Seed = seed, Preferences = Preferences }, autopilot);
+        var settings = new Settings();
+        settings.Set(LocalNavMeshBuilder.SynchronousSetting, "true", "test");
+        Scene = GameScene.Create(new SceneOptions { Seed = seed, Preferences = Preferences, Settings = settings }, autopilot);
     }
 
     public Scene Scene { get; }
