@@ -49,6 +49,13 @@ public static class Program
     {
         var settings = LoadSettings(cli, parse);
         using var context = HostContext.Open(settings);
+        var rounds = parse.GetValue(cli.Rounds);
+        if (parse.GetValue(cli.Headless) && rounds > 0)
+        {
+            var summary = HeadlessRounds.Play(context.SceneOptions(), rounds, HeadlessHost.DefaultFrameTime, Console.Out);
+            return summary.Finished ? 0 : 1;
+        }
+
         if (parse.GetValue(cli.Headless))
         {
             using var scene = DemoScene.Create(context.SceneOptions());
@@ -57,7 +64,8 @@ public static class Program
             return 0;
         }
 
-        return WindowHost.Run(context, () => DemoScene.Create(context.SceneOptions()));
+        var autoplay = parse.GetValue(cli.Autoplay);
+        return WindowHost.Run(context, () => GameScene.Create(context.SceneOptions(), autoplay));
     }
 
     /// <summary>Defaults, then settings.json in the data folder, then RAMWHEEL_* variables, then the command line.</summary>
