@@ -33,8 +33,14 @@ public static class Program
 
     private static int Run(CommandLine cli, ParseResult parse)
     {
+        // The headless rounds print their own lines; their log goes to the log file only.
+        var roundsOnly = parse.GetValue(cli.Headless) && parse.GetValue(cli.Rounds) > 0;
         var console = new ConsoleLogSink();
-        Log.AddSink(console);
+        if (!roundsOnly)
+        {
+            Log.AddSink(console);
+        }
+
         try
         {
             return RunHost(cli, parse);
@@ -52,7 +58,9 @@ public static class Program
         var rounds = parse.GetValue(cli.Rounds);
         if (parse.GetValue(cli.Headless) && rounds > 0)
         {
-            var summary = HeadlessRounds.Play(context.SceneOptions(), rounds, HeadlessHost.DefaultFrameTime, Console.Out);
+            // A fresh player in memory: the same seed gives the same rounds, and the saved game is left alone.
+            var options = new SceneOptions { Seed = context.Seed, Preferences = Preferences.InMemory(), Settings = context.Settings };
+            var summary = HeadlessRounds.Play(options, rounds, HeadlessHost.DefaultFrameTime, Console.Out);
             return summary.Finished ? 0 : 1;
         }
 

@@ -98,7 +98,9 @@ public sealed class PlayerAutopilot : Component
 
         var heading = Util.GetForceByAngles(player.Transform.EulerAngles.Y, edgeLookAhead);
         var centre = roster.mapBox.Transform.Position - at;
-        if (Scene.Navigation.Raycast(at, at + heading, out _, NavAreas.AllAreas) || best == float.MaxValue)
+        var navigation = Scene.Navigation;
+        var onMesh = navigation.SamplePosition(at, 0.5f, NavAreas.AllAreas, out _);
+        if (!onMesh || navigation.Raycast(at, at + heading, out _, NavAreas.AllAreas) || best == float.MaxValue)
         {
             aim = centre;
         }
