@@ -73,7 +73,12 @@ public static class Program
         }
 
         var autoplay = parse.GetValue(cli.Autoplay);
-        return WindowHost.Run(context, () => GameScene.Create(context.SceneOptions(), autoplay));
+        return WindowHost.Run(context, () =>
+        {
+            var scene = GameScene.Create(context.SceneOptions(), autoplay);
+            scene.Input = new GameInput(scene);
+            return scene;
+        });
     }
 
     /// <summary>Defaults, then settings.json in the data folder, then RAMWHEEL_* variables, then the command line.</summary>
