@@ -65,7 +65,9 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         ArgumentNullException.ThrowIfNull(eventData);
         _dragging = true;
         _velocity = 0;
-        _lastDrag = eventData.Position;
+
+        // From the press, so the content stays under the finger across the drag threshold.
+        _lastDrag = eventData.PressPosition;
     }
 
     public void OnDrag(PointerEventData eventData)
