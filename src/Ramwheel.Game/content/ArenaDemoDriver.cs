@@ -3,21 +3,52 @@ using Ramwheel.Engine.Scene;
 
 namespace Ramwheel.Game;
 
-/// <summary>Drives a demo car along its heading at a steady speed, turning back towards the middle near the platform's edge.</summary>
+/// <summary>
+/// Drives a demo car: round a circle about the platform's centre while <see cref="orbitRadius"/> is
+/// set, otherwise straight along <see cref="heading"/>, turning back towards the middle near the edge.
+/// </summary>
 public sealed class ArenaDemoDriver : Component
 {
     public float speed = 4f;
     public float heading;
-    public float turnRate;
     public float arenaRadius = 11f;
+
+    /// <summary>Radius of the circle the car drives round; 0 to drive straight.</summary>
+    public float orbitRadius;
+
+    /// <summary>Degrees of the circle per second; negative goes clockwise seen from above.</summary>
+    public float orbitSpeed = 30f;
+
+    private float _orbitAngle = float.NaN;
+
+    /// <summary>Leaves the circle and drives straight along <paramref name="yaw"/>.</summary>
+    public void Steer(float yaw)
+    {
+        orbitRadius = 0;
+        heading = yaw;
+    }
 
     protected override void OnUpdate()
     {
         var dt = Time.DeltaTime;
-        heading += turnRate * dt;
         var p = Transform.LocalPosition;
-        var flat = new Vector2(p.X, p.Z);
-        if (flat.Length() > arenaRadius)
+        if (orbitRadius > 0)
+        {
+            if (float.IsNaN(_orbitAngle))
+            {
+                _orbitAngle = MathF.Atan2(p.X, p.Z) * (180f / MathF.PI);
+            }
+
+            _orbitAngle += orbitSpeed * dt;
+            var a = _orbitAngle * (MathF.PI / 180f);
+            var next = new Vector3(MathF.Sin(a) * orbitRadius, p.Y, MathF.Cos(a) * orbitRadius);
+            heading = _orbitAngle + (orbitSpeed >= 0 ? 90 : -90);
+            Transform.LocalPosition = next;
+            Transform.LocalEulerAngles = new Vector3(0, heading, 0);
+            return;
+        }
+
+        if (new Vector2(p.X, p.Z).Length() > arenaRadius)
         {
             // Steer back towards the middle.
             heading = MathF.Atan2(-p.X, -p.Z) * (180f / MathF.PI);

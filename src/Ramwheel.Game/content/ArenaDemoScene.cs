@@ -42,25 +42,29 @@ public static class ArenaDemoScene
 
         var player = Car(scene, "PlayerCar", 0, new Vector3(-4, 0, -2), 20, "You", 44);
         var rival = Car(scene, "Rival", 1, new Vector3(5, 0, 4), 200, "Kenji", 81);
-        var rivalDriver = rival.GetComponent<ArenaDemoDriver>()!;
-        rivalDriver.turnRate = 40;
+        player.GetComponent<ArenaDemoDriver>()!.orbitRadius = 4.5f;
+        player.GetComponent<ArenaDemoDriver>()!.orbitSpeed = -35;
+        rival.GetComponent<ArenaDemoDriver>()!.orbitRadius = 7.5f;
+        rival.GetComponent<ArenaDemoDriver>()!.orbitSpeed = 28;
         for (var i = 0; i < extraCars; i++)
         {
             var a = i * MathF.Tau / Math.Max(1, extraCars);
             var extra = Car(scene, $"Car{i + 2}", i + 2, new Vector3(MathF.Sin(a) * 9, 0, MathF.Cos(a) * 9), (a * 180 / MathF.PI) + 90, $"Bot {i + 2}", FlagArt.Codes[(i + 3) % FlagArt.Codes.Length]);
-            extra.GetComponent<ArenaDemoDriver>()!.turnRate = 25 + (i * 3);
+            extra.GetComponent<ArenaDemoDriver>()!.orbitRadius = 9.5f;
+            extra.GetComponent<ArenaDemoDriver>()!.orbitSpeed = 20;
         }
 
         var sparks = scene.CreateObject("Sparks", rival);
         sparks.Transform.LocalPosition = new Vector3(0, 0.6f, 1.6f);
         var emitter = sparks.AddComponent<ParticleEmitter>();
-        emitter.EmissionRate = 25;
+        emitter.EmissionRate = 60;
         emitter.Loop = true;
         emitter.PlayOnEnable = true;
         emitter.Lifetime = 0.5f;
         emitter.Speed = 5;
         emitter.SpreadAngle = 60;
-        emitter.StartSize = 0.35f;
+        emitter.StartSize = 0.5f;
+        emitter.EndSize = 0.1f;
         emitter.StartColor = Color.FromHex("FFD36B");
         emitter.EndColor = Color.FromHex("FF5A1F").WithAlpha(0);
         emitter.Additive = true;

@@ -31,7 +31,7 @@ public sealed class ArenaDemoSteering : Component, IBeginDragHandler, IDragHandl
         if (car != null && d.Y != 0)
         {
             var yaw = MathF.Atan(d.X / d.Y) * (180f / MathF.PI);
-            car.heading = d.Y < 0 ? yaw + 180 : yaw;
+            car.Steer(d.Y < 0 ? yaw + 180 : yaw);
         }
     }
 

@@ -91,6 +91,9 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Mesh renderers drawn by the last frame.</summary>
     public int DrawnMeshes => _renderer.DrawnMeshes;
 
+    /// <summary>Particle systems, trails and sprites drawn by the last frame.</summary>
+    public int DrawnEffects => _renderer.DrawnEffects;
+
     /// <summary>Runs one frame: input, the frame loop on <paramref name="frameTime"/> seconds (real time when null), drawing.</summary>
     public void Frame(float? frameTime = null)
     {

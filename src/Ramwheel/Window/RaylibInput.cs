@@ -50,7 +50,7 @@ internal sealed class RaylibInput : IClipboard
         while (_injected.Count > 0)
         {
             var e = _injected.Dequeue();
-            if (e.Kind == InputEventKind.KeyDown && e.Key == Key.Escape && !ui.HasKeyboardFocus && !pointerBlocked)
+            if (e.Kind == InputEventKind.KeyDown && e.Key == Key.Escape && !ui.HasKeyboardFocus)
             {
                 EscapePressed = true;
                 continue;

@@ -70,6 +70,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Mesh renderers drawn in the last frame, for benchmarks and tests.</summary>
     public int DrawnMeshes { get; private set; }
 
+    /// <summary>Particle systems, trails and sprites drawn in the last frame.</summary>
+    public int DrawnEffects { get; private set; }
+
     /// <summary>Draws the scene into the current target of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
     public void Draw(Scene scene, int width, int height)
     {
@@ -104,6 +107,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         End3D();
         DrawLabels(camera, width, height);
         DrawnMeshes = _opaque.Count + _transparent.Count;
+        DrawnEffects = _emitters.Count + _trails.Count + _sprites.Count;
     }
 
     private void Begin3D()

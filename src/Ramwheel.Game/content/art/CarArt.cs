@@ -121,7 +121,7 @@ public static class CarArt
         trail.Width = 1.4f;
         trail.EndWidth = 0.2f;
         trail.Lifetime = 0.7f;
-        trail.Color = Color.Lerp(color, Color.White, 0.4f).WithAlpha(0.45f);
+        trail.Color = Color.Lerp(color, Color.White, 0.15f).WithAlpha(0.6f);
         trail.EndColor = color.WithAlpha(0);
     }
 
