@@ -114,5 +114,7 @@ public sealed class CommandLine
         Put(Fullscreen, SettingKeys.Fullscreen, v => (v ?? true) ? "true" : "false");
         Put(Fps, SettingKeys.TargetFrameRate, v => v.ToString(CultureInfo.InvariantCulture));
         Put(ServiceUrl, SettingKeys.ServiceUrl, v => v!);
+        Put(Screenshot, SettingKeys.Screenshot, v => v!);
+        Put(After, SettingKeys.ScreenshotAfter, v => v.ToString(CultureInfo.InvariantCulture));
     }
 }
