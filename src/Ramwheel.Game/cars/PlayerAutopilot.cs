@@ -1,0 +1,133 @@
+using System.Numerics;
+using Ramwheel.Engine.Navigation;
+using Ramwheel.Engine.Scene;
+using Ramwheel.Engine.UI;
+
+namespace Ramwheel.Game;
+
+/// <summary>
+/// Plays the game as a person would, for demonstrations and headless runs: presses through the
+/// lobby, offer and results screens by their flags, and during play drags on the steering surface
+/// towards the nearest opponent, turning back towards the middle when the edge is close ahead.
+/// </summary>
+public sealed class PlayerAutopilot : Component
+{
+    /// <summary>Seconds the autopilot lingers on a screen before pressing its button.</summary>
+    public float screenDelay = 0.5f;
+
+    /// <summary>Seconds between two drags.</summary>
+    public float steerInterval = 0.1f;
+
+    /// <summary>How far ahead it looks for the platform's edge.</summary>
+    public float edgeLookAhead = 2.5f;
+
+    /// <summary>How close to the edge, straight out from the middle, it lets itself come.</summary>
+    public float edgeMargin = 3f;
+
+    /// <summary>How far behind an opponent it aims.</summary>
+    public float tailLead = 0.8f;
+
+    /// <summary>Length in pixels of each drag.</summary>
+    public float dragLength = 80;
+
+    private GameState seenState = (GameState)(-1);
+
+    private float stateSince;
+
+    private float nextSteer;
+
+    protected override void OnUpdate()
+    {
+        var gm = GameManager.Instance;
+        var ui = UIManager.Instance;
+        if (gm == null || ui == null)
+        {
+            return;
+        }
+
+        var state = gm.gameState;
+        if (state != seenState)
+        {
+            seenState = state;
+            stateSince = Time.Time;
+        }
+
+        var waited = Time.Time - stateSince >= screenDelay;
+        switch (state)
+        {
+            case GameState.GameStateWaiting when waited && !ui.hasReady:
+                gm.gameMode = GameMode.GameModeNormal;
+                ui.hasReady = true;
+                break;
+            case GameState.GameStateRewardAd when waited && !ui.hasRewardAD:
+                gm.SetPlayerLeftLife(1);
+                gm.leftTime = GameConfig.arenaTime;
+                ui.hasRewardAD = true;
+                break;
+            case GameState.GameStatePlaying when Time.Time >= nextSteer:
+                nextSteer = Time.Time + steerInterval;
+                Steer(gm);
+                break;
+            case GameState.GameStateResult when waited && !ui.hasContinue:
+                ui.hasContinue = true;
+                break;
+        }
+    }
+
+    private void Steer(GameManager gm)
+    {
+        var roster = gm.controller;
+        var player = roster?.playerCar;
+        if (Scene.Input is not UISystem ui || roster == null || player == null || player.IsDestroyed)
+        {
+            return;
+        }
+
+        var at = player.Transform.Position;
+        var aim = Vector3.Zero;
+        var best = float.MaxValue;
+        foreach (var other in roster.cars)
+        {
+            if (other == player || other.IsDestroyed || !other.ActiveInHierarchy || other.GetComponent<Car>() is not { } car || car.GetWillDie())
+            {
+                continue;
+            }
+
+            var d = Vector3.DistanceSquared(other.Transform.Position, at);
+            if (d < best)
+            {
+                // Aim a little behind the opponent: a hit in its tail launches it.
+                best = d;
+                aim = other.Transform.Position - (other.Transform.Forward * tailLead) - at;
+            }
+        }
+
+        var heading = Util.GetForceByAngles(player.Transform.EulerAngles.Y, edgeLookAhead);
+        var centre = roster.mapBox.Transform.Position - at;
+        var navigation = Scene.Navigation;
+        var onMesh = navigation.SamplePosition(at, 0.5f, NavAreas.AllAreas, out _);
+        var outward = new Vector3(-centre.X, 0, -centre.Z);
+        var nearEdge = outward.LengthSquared() > 1e-4f && navigation.Raycast(at, at + (Vector3.Normalize(outward) * edgeMargin), out _, NavAreas.AllAreas);
+        if (!onMesh || nearEdge || navigation.Raycast(at, at + heading, out _, NavAreas.AllAreas) || best == float.MaxValue)
+        {
+            aim = centre;
+        }
+
+        aim.Y = 0;
+        if (aim.LengthSquared() < 1e-4f)
+        {
+            return;
+        }
+
+        // A short drag on the middle of the window, as a finger would make it: press, move past the
+        // drag threshold (the drag begins there), move on along the aim, lift. Window y grows downwards.
+        aim = Vector3.Normalize(aim);
+        var screen = new Vector2(aim.X, -aim.Z);
+        var start = ui.ScreenSize * 0.5f;
+        var begin = start + (screen * (ui.DragThreshold + 2));
+        ui.PointerDown(start);
+        ui.PointerMove(begin);
+        ui.PointerMove(begin + (screen * dragLength));
+        ui.PointerUp(begin + (screen * dragLength));
+    }
+}
