@@ -46,6 +46,10 @@ public sealed partial class PhysicsWorld : IDisposable
             // Sleeping bodies drop out of the narrow phase, which would turn a resting contact into a fresh
             // one when they wake; the arenas hold a handful of bodies, so everything stays awake.
             AllowDeactivation = false,
+
+            // The regular solver visits contacts in the order of a hash set whose hash is seeded per
+            // process, so two runs with one seed drift apart; the deterministic mode orders them.
+            SolveMode = SolveMode.Deterministic,
         };
         World.NarrowPhaseFilter = new ContactFilter(this);
         World.BroadPhaseFilter = new TriggerPairFilter(this);
