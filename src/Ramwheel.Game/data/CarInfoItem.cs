@@ -68,31 +68,7 @@ public sealed class CarInfoItem
     /// </summary>
     public static void LoadJson(Settings? settings = null)
     {
-        if (items != null)
-        {
-            return;
-        }
-
-        var replacement = CarTableJson.ReadReplacement(settings, CatalogueFileSetting, "Car catalogue", out var path);
-        if (replacement != null)
-        {
-            var rows = Parse(replacement, out var why);
-            if (rows != null)
-            {
-                items = rows;
-                Log.Info($"Car catalogue read from {path}: {rows.Length} rows");
-                return;
-            }
-
-            Log.Error($"Car catalogue file {path} is malformed ({why}); the built-in catalogue is used");
-        }
-
-        items = Parse(jsonContent, out var failure);
-        if (items == null)
-        {
-            Log.Error($"Car catalogue text is malformed ({failure}); the built-in catalogue is used");
-            items = Parse(BuiltInJson, out _)!;
-        }
+        items ??= CarTableJson.Load<CarInfoItem>(settings, CatalogueFileSetting, "Car catalogue", jsonContent, BuiltInJson, Parse);
     }
 
     private static CarInfoItem[]? Parse(string arrayText, out string? failure)
@@ -112,15 +88,5 @@ public sealed class CarInfoItem
 
     /// <summary>The rows of an {"Items": [...]} text; empty (with a log line) when it does not parse.</summary>
     public static T[] FromJson<T>(string json)
-        where T : class
-    {
-        var rows = CarTableJson.Parse<Wrapper<T>, T>(json ?? "", static w => w.Items, allowEmpty: true, out var failure);
-        if (rows == null)
-        {
-            Log.Error($"JSON rows of {typeof(T).Name} cannot be read ({failure})");
-            return [];
-        }
-
-        return rows;
-    }
+        where T : class => CarTableJson.FromJson<Wrapper<T>, T>(json, static w => w.Items);
 }

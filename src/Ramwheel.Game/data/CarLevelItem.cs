@@ -50,31 +50,7 @@ public sealed class CarLevelItem
     /// </summary>
     public static void LoadJson(Settings? settings = null)
     {
-        if (items != null)
-        {
-            return;
-        }
-
-        var replacement = CarTableJson.ReadReplacement(settings, LevelFileSetting, "Level table", out var path);
-        if (replacement != null)
-        {
-            var rows = Parse(replacement, out var why);
-            if (rows != null)
-            {
-                items = rows;
-                Log.Info($"Level table read from {path}: {rows.Length} rows");
-                return;
-            }
-
-            Log.Error($"Level table file {path} is malformed ({why}); the built-in table is used");
-        }
-
-        items = Parse(jsonContent, out var failure);
-        if (items == null)
-        {
-            Log.Error($"Level table text is malformed ({failure}); the built-in table is used");
-            items = Parse(BuiltInJson, out _)!;
-        }
+        items ??= CarTableJson.Load<CarLevelItem>(settings, LevelFileSetting, "Level table", jsonContent, BuiltInJson, Parse);
     }
 
     private static CarLevelItem[]? Parse(string arrayText, out string? failure)
@@ -103,17 +79,7 @@ public sealed class CarLevelItem
 
     /// <summary>The rows of an {"Items": [...]} text; empty (with a log line) when it does not parse.</summary>
     public static T[] FromJson<T>(string json)
-        where T : class
-    {
-        var rows = CarTableJson.Parse<Wrapper<T>, T>(json ?? "", static w => w.Items, allowEmpty: true, out var failure);
-        if (rows == null)
-        {
-            Log.Error($"JSON rows of {typeof(T).Name} cannot be read ({failure})");
-            return [];
-        }
-
-        return rows;
-    }
+        where T : class => CarTableJson.FromJson<Wrapper<T>, T>(json, static w => w.Items);
 
     /// <summary>The first row whose id is <paramref name="id"/>; null when there is none or the table is not loaded.</summary>
     public static CarLevelItem? GetCarLevel(int id)

@@ -8,6 +8,8 @@ namespace Ramwheel.Game;
 /// <summary>What the two car tables share: the {"Items": [...]} parse and the replacement file a setting may name.</summary>
 internal static class CarTableJson
 {
+    public delegate T[]? RowParser<T>(string arrayText, out string? failure);
+
     // Far above any real table; keeps a wrong path (a disk image, a log) from being read whole.
     private const long MaxReplacementBytes = 4 * 1024 * 1024;
 
@@ -50,6 +52,50 @@ internal static class CarTableJson
         }
 
         failure = null;
+        return rows;
+    }
+
+    /// <summary>
+    /// The rows of the replacement file named by <paramref name="settingKey"/> when it is set and
+    /// usable, else of <paramref name="text"/>, else (logged) of the built-in text, which always parses.
+    /// </summary>
+    public static T[] Load<T>(Settings? settings, string settingKey, string what, string text, string builtInText, RowParser<T> parse)
+    {
+        var replacement = ReadReplacement(settings, settingKey, what, out var path);
+        if (replacement != null)
+        {
+            var rows = parse(replacement, out var why);
+            if (rows != null)
+            {
+                Log.Info($"{what} read from {path}: {rows.Length} rows");
+                return rows;
+            }
+
+            Log.Error($"{what} file {path} is malformed ({why}); the built-in table is used");
+        }
+
+        var loaded = parse(text, out var failure);
+        if (loaded != null)
+        {
+            return loaded;
+        }
+
+        Log.Error($"{what} text is malformed ({failure}); the built-in table is used");
+        return parse(builtInText, out _)!;
+    }
+
+    /// <summary>The rows of an {"Items": [...]} text; empty, with a log line, when it does not parse.</summary>
+    public static T[] FromJson<TWrapper, T>(string? json, Func<TWrapper, T[]?> itemsOf)
+        where TWrapper : class
+        where T : class
+    {
+        var rows = Parse(json ?? "", itemsOf, allowEmpty: true, out var failure);
+        if (rows == null)
+        {
+            Log.Error($"JSON rows of {typeof(T).Name} cannot be read ({failure})");
+            return [];
+        }
+
         return rows;
     }
 

@@ -43,6 +43,8 @@ public abstract class ReadBase
 
     private static void AddRow(ReadOnlySpan<char> row, List<string[]> into)
     {
+        // Rows usually carry a line feed only at their start (after a CR LF); trimming it needs no copy.
+        row = row.Trim('\n');
         if (row.Contains('\n'))
         {
             var joined = row.ToString().Replace("\n", "", StringComparison.Ordinal);

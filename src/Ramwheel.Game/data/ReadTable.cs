@@ -67,7 +67,7 @@ public sealed class ReadTable : ReadBase
         where T : class, ITableRecord<T>
     {
         ArgumentNullException.ThrowIfNull(rows);
-        var map = new Dictionary<int, T>();
+        var map = new Dictionary<int, T>(Math.Max(rows.Count - 1, 0));
         if (rows.Count == 0)
         {
             return map;

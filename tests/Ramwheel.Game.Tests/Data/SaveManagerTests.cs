@@ -22,7 +22,6 @@ public sealed class SaveManagerTests : IDisposable
     [Fact]
     public void First_launch_takes_the_defaults_and_writes_the_launch_time_once()
     {
-        string firstTime;
         using (var prefs = Preferences.Open(StorePath))
         {
             var save = Launch(prefs);
@@ -38,13 +37,16 @@ public sealed class SaveManagerTests : IDisposable
             Assert.NotEqual("", save.loginTime);
             Assert.Equal(save.loginTime, prefs.GetString("loginTime"));
             Assert.False(prefs.HasKey("playerName"));
-            firstTime = save.loginTime;
             save.debugProxyAddress = "127.0.0.1:8888";
+
+            // Pretend the first launch was long ago, so a rewrite at the next launch would show.
+            prefs.SetString("loginTime", "2020-01-01 08:00:00");
         }
 
         using var relaunched = Preferences.Open(StorePath);
         var again = Launch(relaunched);
-        Assert.Equal(firstTime, again.loginTime);
+        Assert.Equal("2020-01-01 08:00:00", again.loginTime);
+        Assert.Equal("2020-01-01 08:00:00", relaunched.GetString("loginTime"));
         Assert.Equal("", again.debugProxyAddress);
     }
 

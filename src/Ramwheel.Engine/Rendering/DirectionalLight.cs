@@ -1,0 +1,32 @@
+using Ramwheel.Engine.Scene;
+
+namespace Ramwheel.Engine.Rendering;
+
+/// <summary>The sun: light along its object's forward axis, plus the soft ambient light of sky and ground.</summary>
+public sealed class DirectionalLight : Component
+{
+    public Color Color { get; set; } = Color.FromBytes(255, 244, 226);
+
+    public float Intensity { get; set; } = 1f;
+
+    /// <summary>Ambient light from above.</summary>
+    public Color AmbientSky { get; set; } = Color.FromBytes(150, 170, 200);
+
+    /// <summary>Ambient light from below (what the ground bounces back).</summary>
+    public Color AmbientGround { get; set; } = Color.FromBytes(70, 80, 90);
+
+    /// <summary>The first active, enabled light of <paramref name="scene"/>, or null.</summary>
+    public static DirectionalLight? Find(Scene.Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        foreach (var root in scene.Roots)
+        {
+            if (root.ActiveInHierarchy && root.GetComponentInChildren<DirectionalLight>() is { Enabled: true } light)
+            {
+                return light;
+            }
+        }
+
+        return null;
+    }
+}

@@ -1,0 +1,175 @@
+using System.Numerics;
+using Ramwheel.Engine.Scene;
+
+namespace Ramwheel.Engine.Rendering;
+
+/// <summary>
+/// A simple particle system (sparks, a celebration burst): particles leave the object in a cone
+/// around its up axis, fall under gravity, shrink and fade. Every random draw goes through the
+/// scene's seeded source, so a seeded run emits the same particles. Particles live in a fixed pool.
+/// </summary>
+public sealed class ParticleEmitter : Component
+{
+    private Particle[] _particles = new Particle[256];
+    private int _count;
+    private float _emitDebt;
+    private float _playedFor;
+
+    /// <summary>Most particles alive at once.</summary>
+    public int MaxParticles
+    {
+        get => _particles.Length;
+        set
+        {
+            var size = Math.Max(1, value);
+            Array.Resize(ref _particles, size);
+            _count = Math.Min(_count, size);
+        }
+    }
+
+    /// <summary>Particles per second while playing.</summary>
+    public float EmissionRate { get; set; } = 20f;
+
+    /// <summary>Particles emitted at once whenever <see cref="Play"/> is called.</summary>
+    public int Burst { get; set; }
+
+    /// <summary>Seconds a play lasts; it then stops unless <see cref="Loop"/> is set.</summary>
+    public float Duration { get; set; } = 1f;
+
+    public bool Loop { get; set; }
+
+    /// <summary>Starts playing as soon as the object is active.</summary>
+    public bool PlayOnEnable { get; set; }
+
+    public float Lifetime { get; set; } = 1f;
+
+    /// <summary>Lifetimes vary by up to this share either way.</summary>
+    public float LifetimeJitter { get; set; } = 0.3f;
+
+    public float Speed { get; set; } = 5f;
+
+    public float SpeedJitter { get; set; } = 0.4f;
+
+    /// <summary>Half-angle in degrees of the cone around the object's up axis (180: every direction).</summary>
+    public float SpreadAngle { get; set; } = 30f;
+
+    public float Gravity { get; set; } = 9.81f;
+
+    public float StartSize { get; set; } = 0.3f;
+
+    public float EndSize { get; set; }
+
+    public Color StartColor { get; set; } = Color.White;
+
+    public Color EndColor { get; set; } = Color.White.WithAlpha(0);
+
+    /// <summary>Colours the particles pick from at birth (multiplying the start colour); empty for none.</summary>
+    public Color[] Palette { get; set; } = [];
+
+    /// <summary>Makes particles glow (additive drawing).</summary>
+    public bool Additive { get; set; }
+
+    public bool IsPlaying { get; private set; }
+
+    public int ParticleCount => _count;
+
+    /// <summary>The live particles, for the renderer.</summary>
+    public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
+
+    /// <summary>Starts (or restarts) emitting, with the burst at once.</summary>
+    public void Play()
+    {
+        IsPlaying = true;
+        _playedFor = 0;
+        _emitDebt = 0;
+        Emit(Burst);
+    }
+
+    /// <summary>Stops emitting; live particles finish their lives.</summary>
+    public void Stop() => IsPlaying = false;
+
+    /// <summary>Stops and removes every particle.</summary>
+    public void Clear()
+    {
+        IsPlaying = false;
+        _count = 0;
+    }
+
+    /// <summary>Emits <paramref name="count"/> particles now (fewer when the pool is full).</summary>
+    public void Emit(int count)
+    {
+        var random = Scene.Random;
+        var origin = Transform.Position;
+        var rotation = Transform.Rotation;
+        var spread = Math.Clamp(SpreadAngle, 0f, 180f) * (MathF.PI / 180f);
+        for (var n = 0; n < count && _count < _particles.Length; n++)
+        {
+            // A direction in the cone: the polar angle is drawn so that directions spread evenly over the cap.
+            var cosMax = MathF.Cos(spread);
+            var cos = 1 - (random.Value * (1 - cosMax));
+            var sin = MathF.Sqrt(MathF.Max(0, 1 - (cos * cos)));
+            var phi = random.Value * MathF.Tau;
+            var local = new Vector3(MathF.Cos(phi) * sin, cos, MathF.Sin(phi) * sin);
+            var speed = Speed * (1 + (random.Range(-1f, 1f) * SpeedJitter));
+            var color = StartColor;
+            if (Palette.Length > 0)
+            {
+                color *= Palette[random.Range(0, Palette.Length)];
+            }
+
+            _particles[_count++] = new Particle
+            {
+                Position = origin,
+                Velocity = Vector3.Transform(local, rotation) * speed,
+                Lifetime = MathF.Max(0.05f, Lifetime * (1 + (random.Range(-1f, 1f) * LifetimeJitter))),
+                Size = StartSize,
+                Color = color,
+            };
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        if (PlayOnEnable)
+        {
+            Play();
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        var dt = Scene.Time.DeltaTime;
+        if (IsPlaying)
+        {
+            _playedFor += dt;
+            _emitDebt += EmissionRate * dt;
+            var whole = (int)_emitDebt;
+            _emitDebt -= whole;
+            Emit(whole);
+            if (!Loop && _playedFor >= Duration)
+            {
+                IsPlaying = false;
+            }
+        }
+
+        var fall = new Vector3(0, -Gravity * dt, 0);
+        for (var i = 0; i < _count; i++)
+        {
+            ref var p = ref _particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime)
+            {
+                _particles[i] = _particles[--_count];
+                i--;
+                continue;
+            }
+
+            p.Velocity += fall;
+            p.Position += p.Velocity * dt;
+            p.Size = StartSize + ((EndSize - StartSize) * (p.Age / p.Lifetime));
+        }
+    }
+
+    /// <summary>The colour of a particle at its age: its birth colour blended towards <see cref="EndColor"/>.</summary>
+    public Color ColorOf(in Particle p) => Color.Lerp(p.Color, p.Color * EndColor, p.Age / p.Lifetime);
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+using Ramwheel.Engine.Scene;
+
+namespace Ramwheel.Engine.UI;
+
+/// <summary>
+/// The root of a UI tree drawn over the 3D view. Its space is measured in reference units with the
+/// origin at the bottom left and y up; the reference resolution (750 × 1334, a portrait phone) is
+/// scaled to the window so the same panels read well in landscape and portrait windows.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public Vector2 ReferenceResolution { get; set; } = new(750, 1334);
+
+    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.Expand;
+
+    /// <summary>With <see cref="CanvasScaleMode.MatchWidthOrHeight"/>: 0 follows the width, 1 the height.</summary>
+    public float MatchWidthOrHeight { get; set; } = 0.5f;
+
+    /// <summary>Canvases with a higher order draw later, on top, and are hit first.</summary>
+    public int SortOrder { get; set; }
+
+    /// <summary>The window size in pixels, as last given by the UI system.</summary>
+    public Vector2 ScreenSize { get; private set; } = new(750, 1334);
+
+    /// <summary>Pixels per reference unit.</summary>
+    public float ScaleFactor { get; private set; } = 1f;
+
+    /// <summary>The canvas size in reference units.</summary>
+    public Vector2 Size => ScreenSize / ScaleFactor;
+
+    /// <summary>Sets the window size and works out the scale.</summary>
+    public void SetScreenSize(Vector2 screen)
+    {
+        ScreenSize = new Vector2(MathF.Max(1, screen.X), MathF.Max(1, screen.Y));
+        ScaleFactor = ComputeScale(ScreenSize, ReferenceResolution, ScaleMode, MatchWidthOrHeight);
+    }
+
+    /// <summary>The scale (pixels per unit) for a window size.</summary>
+    public static float ComputeScale(Vector2 screen, Vector2 reference, CanvasScaleMode mode, float match)
+    {
+        var w = screen.X / MathF.Max(1, reference.X);
+        var h = screen.Y / MathF.Max(1, reference.Y);
+        return mode switch
+        {
+            CanvasScaleMode.Expand => MathF.Min(w, h),
+            CanvasScaleMode.Shrink => MathF.Max(w, h),
+            _ => MathF.Pow(2, float.Lerp(MathF.Log2(w), MathF.Log2(h), Math.Clamp(match, 0f, 1f))),
+        };
+    }
+
+    /// <summary>Window pixels (origin top left, y down) to canvas units (origin bottom left, y up).</summary>
+    public Vector2 ScreenToCanvas(Vector2 screen) => new(screen.X / ScaleFactor, (ScreenSize.Y - screen.Y) / ScaleFactor);
+
+    /// <summary>Canvas units to window pixels.</summary>
+    public Vector2 CanvasToScreen(Vector2 canvas) => new(canvas.X * ScaleFactor, ScreenSize.Y - (canvas.Y * ScaleFactor));
+}

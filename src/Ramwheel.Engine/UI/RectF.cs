@@ -1,0 +1,29 @@
+using System.Numerics;
+
+namespace Ramwheel.Engine.UI;
+
+/// <summary>An axis-aligned rectangle: its lower-left corner, width and height.</summary>
+public readonly record struct RectF(float X, float Y, float Width, float Height)
+{
+    public float XMax => X + Width;
+
+    public float YMax => Y + Height;
+
+    public Vector2 Min => new(X, Y);
+
+    public Vector2 Max => new(XMax, YMax);
+
+    public Vector2 Center => new(X + (Width * 0.5f), Y + (Height * 0.5f));
+
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= XMax && p.Y >= Y && p.Y <= YMax;
+
+    /// <summary>The overlap of two rectangles (empty, with zero size, when they do not meet).</summary>
+    public RectF Intersect(RectF other)
+    {
+        var x0 = MathF.Max(X, other.X);
+        var y0 = MathF.Max(Y, other.Y);
+        var x1 = MathF.Min(XMax, other.XMax);
+        var y1 = MathF.Min(YMax, other.YMax);
+        return new RectF(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+}

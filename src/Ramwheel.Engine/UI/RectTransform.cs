@@ -1,0 +1,164 @@
+using System.Numerics;
+using Ramwheel.Engine.Scene;
+
+namespace Ramwheel.Engine.UI;
+
+/// <summary>
+/// The rectangle of a UI element inside its parent's. Anchors (0..1 of the parent, (0, 0) bottom left)
+/// give the reference points, <see cref="SizeDelta"/> adds to the anchored span, and the pivot is
+/// placed at <see cref="AnchoredPosition"/> from the anchor reference point. The anchored position is
+/// the object's local position (x, y), and the object's local scale and z rotation turn and scale the
+/// element about its pivot, so the engine's position and scale tweens move UI too.
+/// </summary>
+public sealed class RectTransform : Component
+{
+    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+
+    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+
+    public Vector2 SizeDelta { get; set; } = new(100, 100);
+
+    public Vector2 AnchoredPosition
+    {
+        get
+        {
+            var p = Transform.LocalPosition;
+            return new Vector2(p.X, p.Y);
+        }
+        set => Transform.LocalPosition = new Vector3(value, Transform.LocalPosition.Z);
+    }
+
+    /// <summary>Anchors at one point with a fixed size.</summary>
+    public void SetAnchor(Vector2 anchor, Vector2 size, Vector2 position, Vector2? pivot = null)
+    {
+        AnchorMin = anchor;
+        AnchorMax = anchor;
+        Pivot = pivot ?? anchor;
+        SizeDelta = size;
+        AnchoredPosition = position;
+    }
+
+    /// <summary>Stretches over the parent, inset by the given margins (left, bottom, right, top).</summary>
+    public void Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0)
+    {
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        Pivot = new Vector2(0.5f, 0.5f);
+        SizeDelta = new Vector2(-(left + right), -(bottom + top));
+        AnchoredPosition = new Vector2((left - right) * 0.5f, (bottom - top) * 0.5f);
+    }
+
+    /// <summary>The canvas this element belongs to (the nearest one up the hierarchy), or null.</summary>
+    public Canvas? Canvas => GetComponentInParent<Canvas>();
+
+    /// <summary>The parent's rectangle transform, or null at a canvas root.</summary>
+    public RectTransform? ParentRect => Owner.GetComponent<Canvas>() != null ? null : Owner.Parent?.GetComponent<RectTransform>();
+
+    /// <summary>The size in units (before the local scale).</summary>
+    public Vector2 Size
+    {
+        get
+        {
+            var parent = ParentSize();
+            return (parent * (AnchorMax - AnchorMin)) + SizeDelta;
+        }
+    }
+
+    /// <summary>The rectangle in the element's own space, whose origin is the pivot: (x, y, width, height).</summary>
+    public RectF Rect
+    {
+        get
+        {
+            if (Owner.GetComponent<Canvas>() is { } canvas)
+            {
+                return new RectF(0, 0, canvas.Size.X, canvas.Size.Y);
+            }
+
+            var size = Size;
+            return new RectF(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
+        }
+    }
+
+    /// <summary>From this element's space to canvas units.</summary>
+    public Matrix3x2 LocalToCanvas
+    {
+        get
+        {
+            if (Owner.GetComponent<Canvas>() != null)
+            {
+                return Matrix3x2.Identity;
+            }
+
+            var parent = ParentRect;
+            var parentRect = parent?.Rect ?? new RectF(0, 0, ParentSize().X, ParentSize().Y);
+            var anchorRef = new Vector2(
+                parentRect.X + ((AnchorMin.X + ((AnchorMax.X - AnchorMin.X) * Pivot.X)) * parentRect.Width),
+                parentRect.Y + ((AnchorMin.Y + ((AnchorMax.Y - AnchorMin.Y) * Pivot.Y)) * parentRect.Height));
+            var position = anchorRef + AnchoredPosition;
+            var scale = Transform.LocalScale;
+            var roll = Transform.LocalEulerAngles.Z * (MathF.PI / 180f);
+
+            // The engine's roll turns x towards y in a left-handed view; on a y-up canvas that is clockwise.
+            var local = Matrix3x2.CreateScale(scale.X, scale.Y) * Matrix3x2.CreateRotation(-roll) * Matrix3x2.CreateTranslation(position);
+            return parent == null ? local : local * parent.LocalToCanvas;
+        }
+    }
+
+    /// <summary>The four corners in canvas units: bottom left, top left, top right, bottom right.</summary>
+    public void GetCanvasCorners(Span<Vector2> corners)
+    {
+        var r = Rect;
+        var m = LocalToCanvas;
+        corners[0] = Vector2.Transform(new Vector2(r.X, r.Y), m);
+        corners[1] = Vector2.Transform(new Vector2(r.X, r.YMax), m);
+        corners[2] = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
+        corners[3] = Vector2.Transform(new Vector2(r.XMax, r.Y), m);
+    }
+
+    /// <summary>The axis-aligned box around the element in canvas units.</summary>
+    public RectF CanvasRect
+    {
+        get
+        {
+            Span<Vector2> c = stackalloc Vector2[4];
+            GetCanvasCorners(c);
+            var min = Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3]));
+            var max = Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3]));
+            return new RectF(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+        }
+    }
+
+    /// <summary>A canvas point in this element's own space; false when the element is squashed to nothing.</summary>
+    public bool CanvasToLocal(Vector2 canvasPoint, out Vector2 local)
+    {
+        if (!Matrix3x2.Invert(LocalToCanvas, out var inverse))
+        {
+            local = default;
+            return false;
+        }
+
+        local = Vector2.Transform(canvasPoint, inverse);
+        return true;
+    }
+
+    /// <summary>Whether a canvas point lies inside the rectangle.</summary>
+    public bool ContainsCanvasPoint(Vector2 canvasPoint) => CanvasToLocal(canvasPoint, out var local) && Rect.Contains(local);
+
+    private Vector2 ParentSize()
+    {
+        var parent = Owner.Parent;
+        if (parent == null)
+        {
+            return Vector2.Zero;
+        }
+
+        if (parent.GetComponent<Canvas>() is { } canvas)
+        {
+            return canvas.Size;
+        }
+
+        return parent.GetComponent<RectTransform>()?.Size ?? Vector2.Zero;
+    }
+}

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Ramwheel.Engine.UI;
+
+namespace Ramwheel.Engine.Tests.UI;
+
+public class LayoutTests
+{
+    [Theory]
+    [InlineData(750, 1334, CanvasScaleMode.Expand, 0.5f, 1f)]
+    [InlineData(1500, 2668, CanvasScaleMode.Expand, 0.5f, 2f)]
+    [InlineData(1280, 720, CanvasScaleMode.Expand, 0.5f, 720f / 1334)]
+    [InlineData(1280, 720, CanvasScaleMode.Shrink, 0.5f, 1280f / 750)]
+    [InlineData(1280, 720, CanvasScaleMode.MatchWidthOrHeight, 0f, 1280f / 750)]
+    [InlineData(1280, 720, CanvasScaleMode.MatchWidthOrHeight, 1f, 720f / 1334)]
+    public void Canvas_scales_the_reference_resolution_to_the_window(float w, float h, CanvasScaleMode mode, float match, float expected)
+    {
+        Assert.Equal(expected, Canvas.ComputeScale(new Vector2(w, h), new Vector2(750, 1334), mode, match), 4);
+    }
+
+    [Fact]
+    public void A_landscape_window_widens_the_canvas_and_keeps_its_full_height()
+    {
+        using var ui = new UIFixture();
+        ui.Ui.ScreenSize = new Vector2(1280, 720);
+        ui.Frame();
+        Assert.Equal(1334, ui.Canvas.Size.Y, 2);
+        Assert.Equal(1280 * 1334 / 720f, ui.Canvas.Size.X, 1);
+        Assert.Equal(new Vector2(0, 1334), ui.Canvas.ScreenToCanvas(Vector2.Zero));
+    }
+
+    [Fact]
+    public void Anchors_pivot_offsets_and_scale_place_the_rectangle()
+    {
+        using var ui = new UIFixture();
+        var panel = ui.Scene.CreateObject("Panel", ui.CanvasObject).AddComponent<RectTransform>();
+        panel.Stretch(left: 50, bottom: 100, right: 50, top: 34);
+        Assert.Equal(new RectF(50, 100, 650, 1200), panel.CanvasRect);
+
+        // Anchored to the panel's top right, pivot at its own top right, 10 units in from the corner.
+        var badge = ui.Scene.CreateObject("Badge", panel.Owner).AddComponent<RectTransform>();
+        badge.SetAnchor(Vector2.One, new Vector2(80, 40), new Vector2(-10, -10));
+        Assert.Equal(new RectF(610, 1250, 80, 40), badge.CanvasRect);
+
+        // Scale pops about the pivot (the top-right corner stays put).
+        badge.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1);
+        Assert.Equal(new RectF(570, 1230, 120, 60), badge.CanvasRect);
+
+        // Scaling the parent scales the child about the parent's pivot.
+        panel.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1);
+        var r = panel.CanvasRect;
+        Assert.Equal(new RectF(212.5f, 400, 325, 600), r);
+    }
+
+    [Fact]
+    public void Grid_fills_rows_from_the_top_left_and_skips_inactive_children()
+    {
+        using var ui = new UIFixture();
+        var list = ui.Scene.CreateObject("List", ui.CanvasObject);
+        var rect = list.AddComponent<RectTransform>();
+        rect.SetAnchor(Vector2.Zero, new Vector2(300, 300), Vector2.Zero, Vector2.Zero);
+        var grid = list.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(100, 50);
+        grid.Spacing = new Vector2(10, 5);
+        grid.Constraint = GridConstraint.FixedColumnCount;
+        grid.ConstraintCount = 2;
+        var cells = new RectTransform[4];
+        for (var i = 0; i < cells.Length; i++)
+        {
+            cells[i] = ui.Scene.CreateObject($"Cell{i}", list).AddComponent<RectTransform>();
+        }
+
+        cells[1].Owner.SetActive(false);
+        ui.Frame();
+        Assert.Equal(new RectF(0, 250, 100, 50), cells[0].CanvasRect);
+        Assert.Equal(new RectF(110, 250, 100, 50), cells[2].CanvasRect);
+        Assert.Equal(new RectF(0, 195, 100, 50), cells[3].CanvasRect);
+
+        grid.Constraint = GridConstraint.FixedRowCount;
+        grid.ConstraintCount = 3;
+        ui.Frame();
+        Assert.Equal(1, grid.Columns);
+        Assert.Equal(new RectF(0, 140, 100, 50), cells[3].CanvasRect);
+    }
+
+    [Fact]
+    public void Text_wraps_at_spaces_breaks_long_words_and_keeps_explicit_lines()
+    {
+        using var ui = new UIFixture();
+        var obj = ui.Scene.CreateObject("Label", ui.CanvasObject);
+        obj.AddComponent<RectTransform>().SizeDelta = new Vector2(110, 100);
+        var text = obj.AddComponent<Text>();
+        text.FontSize = 20; // 11 units a character with the estimate: 10 characters a line
+        text.Value = "one two three four\nabcdefghijklmnop";
+        var lines = text.GetLines(EstimatingTextMeasurer.Instance);
+        Assert.Equal(["one two", "three four", "abcdefghij", "klmnop"], lines);
+
+        text.Wrap = false;
+        Assert.Equal(["one two three four", "abcdefghijklmnop"], text.GetLines(EstimatingTextMeasurer.Instance));
+    }
+
+    [Fact]
+    public void A_screen_point_becomes_a_world_point_on_the_rectangles_plane_with_y_up()
+    {
+        using var ui = new UIFixture();
+        ui.Ui.ScreenSize = new Vector2(1280, 720);
+        var surface = ui.Box("Surface", 600, 600, 1000, 1000).GetComponent<RectTransform>()!;
+        ui.Frame();
+        Assert.True(RectTransformUtility.ScreenPointToWorldPointInRectangle(surface, new Vector2(100, 700), null, out var low));
+        Assert.True(RectTransformUtility.ScreenPointToWorldPointInRectangle(surface, new Vector2(100, 500), null, out var high));
+        var scale = 720f / 1334;
+        Assert.Equal(200 / scale, high.Y - low.Y, 2);
+        Assert.Equal(0, high.X - low.X, 3);
+        Assert.Equal(0, low.Z);
+    }
+}
