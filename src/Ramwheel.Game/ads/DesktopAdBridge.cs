@@ -194,11 +194,11 @@ public sealed class DesktopAdBridge : IJavaMethods, IAdOverlayHost
             return;
         }
 
-        // A video can be played once it is cached; the other ads once they are loaded.
-        Send(loaded, delay, cached == null ? ReadiesSlot + slot : 0);
+        // The full-screen video can be played once it is cached; the other ads once they are loaded.
+        Send(loaded, delay, slot == FullScreen ? 0 : ReadiesSlot + slot);
         if (cached != null)
         {
-            Send(cached, delay + CacheSeconds, ReadiesSlot + slot);
+            Send(cached, delay + CacheSeconds, slot == FullScreen ? ReadiesSlot + slot : 0);
         }
     }
 
