@@ -51,9 +51,10 @@ public sealed class CameraShake : Component
             return;
         }
 
-        // Take our last tilt out, unless something else has set the rotation since.
+        // Take our last tilt out, unless something else has set the rotation since (the transform
+        // may hand back what we set with rounding, hence the tolerance).
         var rotation = Transform.LocalRotation;
-        var baseRotation = shaking && rotation == withShake ? lastBase : rotation;
+        var baseRotation = shaking && Same(rotation, withShake) ? lastBase : rotation;
         remaining = MathF.Max(0, remaining - Time.UnscaledDeltaTime);
         if (remaining <= 0)
         {
@@ -71,4 +72,6 @@ public sealed class CameraShake : Component
         Transform.LocalRotation = withShake;
         shaking = true;
     }
+
+    private static bool Same(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 1 - 1e-6f;
 }
