@@ -67,7 +67,6 @@ internal sealed class AdRig : IDisposable
         AttributionSdk.Reset();
         DesktopPlatform.ClearCalls();
         PushMessaging.Reset();
-        DesktopPlatform.clock = TimeProvider.System;
     }
 
     /// <summary>How many times the attribution event <paramref name="name"/> was recorded.</summary>
