@@ -108,7 +108,7 @@ public sealed partial class DesktopPlatform : Component
     public void Vibrate(int milliseconds)
     {
         // The player's switch is honoured here too, for any caller that did not look at it.
-        if (milliseconds <= 0 || (SaveManager.Instance != null && SaveManager.Instance.disableShake))
+        if (milliseconds <= 0 || (SaveManager.Instance is { IsDestroyed: false } save && save.Scene == Scene && save.disableShake))
         {
             return;
         }
