@@ -13,6 +13,11 @@ public sealed class AdsManager : Component
 
     public static AdsManager Instance { get; private set; } = null!;
 
+    /// <summary>Interstitials the game asked to prepare, and show attempts it made: for tests and the log.</summary>
+    public int interstitialRequests { get; private set; }
+
+    public int interstitialShows { get; private set; }
+
     protected override void OnCreate()
     {
         Instance = this;
@@ -43,6 +48,7 @@ public sealed class AdsManager : Component
 
     public void RequestInterstitial()
     {
+        interstitialRequests++;
         if (InitSucc)
         {
             InterstitialAdManager.Instance?.InitializeInterstitialAds();
@@ -52,7 +58,11 @@ public sealed class AdsManager : Component
     /// <summary>The same as <see cref="RequestInterstitial"/>; <paramref name="force"/> is not read.</summary>
     public void LoadInterstitialAd(bool force) => RequestInterstitial();
 
-    public void ShowInterstitialAd() => ShowInterstitial();
+    public void ShowInterstitialAd()
+    {
+        interstitialShows++;
+        ShowInterstitial();
+    }
 
     /// <summary>Shows an interstitial if one is ready and asks for the next one 3 seconds later.</summary>
     public void ShowInterstitial()
