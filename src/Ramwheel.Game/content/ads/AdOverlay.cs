@@ -58,8 +58,9 @@ public sealed class AdOverlay : Component
 
     private void Build(SceneObject root)
     {
-        // The dim layer catches the pointer, so nothing behind the ad is pressed by accident.
-        OverlayWidgets.Fill(root, "Dim", new Color(0.03f, 0.04f, 0.07f, 0.92f));
+        // The ad covers the whole window, as on a phone, and its backdrop catches the pointer so
+        // nothing behind it is pressed by accident.
+        OverlayWidgets.Fill(root, "Backdrop", new Color(0.03f, 0.04f, 0.07f, 1f));
         var color = CardColors[(advertiser.Length + (int)kind) % CardColors.Length];
         var cardImage = OverlayWidgets.Box(root, "Card", color, new Vector2(0.5f, 0.5f), new Vector2(620, 900), new Vector2(0, -20), 36);
         card = cardImage.Owner.AddComponent<Button>();
