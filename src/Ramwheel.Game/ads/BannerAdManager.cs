@@ -13,11 +13,16 @@ public sealed class BannerAdManager : Component
 
     public string adUnitId = "";
 
-    protected override void OnCreate() => Instance = this;
+    // The id is there from creation too: the round loop may ask for an ad before this component's start step.
+    protected override void OnCreate()
+    {
+        Instance = this;
+        adUnitId = AdSdkManager.Instance?.adBanner[0] ?? "";
+    }
 
     protected override void OnStart()
     {
-        adUnitId = AdSdkManager.Instance.adBanner[0];
+        adUnitId = AdSdkManager.Instance?.adBanner[0] ?? "";
         RequestBanner();
         Invoke(nameof(ShowBanner), 3, ShowBanner);
     }

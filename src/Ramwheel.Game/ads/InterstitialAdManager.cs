@@ -19,11 +19,16 @@ public sealed class InterstitialAdManager : Component
     private Action<string>? shown;
     private Action<string>? clicked;
 
-    protected override void OnCreate() => Instance = this;
+    // The id is there from creation too: the round loop may ask for an ad before this component's start step.
+    protected override void OnCreate()
+    {
+        Instance = this;
+        adUnitId = AdSdkManager.Instance?.adInter[0] ?? "";
+    }
 
     protected override void OnStart()
     {
-        adUnitId = AdSdkManager.Instance.adInter[0];
+        adUnitId = AdSdkManager.Instance?.adInter[0] ?? "";
         InitializeInterstitialAds();
     }
 

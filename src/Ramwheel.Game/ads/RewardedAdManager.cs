@@ -34,6 +34,9 @@ public sealed class RewardedAdManager : Component
     {
         Instance = this;
         loadRewardedAd = LoadRewardedAd;
+
+        // The id is there from creation too: the offer may ask for a video before this component's start step.
+        adUnitId = AdSdkManager.Instance?.adReward[0] ?? "";
     }
 
     protected override void OnStart()

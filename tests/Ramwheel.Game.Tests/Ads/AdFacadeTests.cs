@@ -75,6 +75,17 @@ public sealed class AdFacadeTests
     }
 
     [Fact]
+    public void A_request_in_the_frame_the_sdk_becomes_ready_asks_for_the_configured_unit()
+    {
+        using var rig = new AdRig();
+        Assert.True(rig.Until(() => AdSdkManager.Instance is { InitSucc: true }, 2));
+        rig.Ads.RequestInterstitial();
+        rig.Seconds(1);
+        Assert.Equal(0, AdRig.Events("InterstitialLoadFailed"));
+        Assert.True(InterstitialAdManager.Instance.IsReady());
+    }
+
+    [Fact]
     public void Sdk_events_reach_the_handlers_on_a_later_frame_than_their_cause()
     {
         using var rig = new AdRig();
