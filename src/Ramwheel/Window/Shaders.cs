@@ -138,8 +138,11 @@ internal static class Shaders
             }
             else
             {
-                float ripple = noise(fragPosition.xz * 1.7 + time * 0.6) * 0.5 + noise(fragPosition.xz * 3.9 - time * 0.9) * 0.5;
-                vec3 body = mix(deepColor, shallowColor, clamp(0.45 + fragCrest * 0.8 + (ripple - 0.5) * 0.25, 0.0, 1.0));
+                // Cheap crossing ripples: software renderers pay per fragment, so no noise here.
+                vec2 q = fragPosition.xz;
+                float ripple = 0.5 + 0.25 * sin(q.x * 1.7 + q.y * 0.6 + time * 1.9) * sin(q.y * 1.9 - q.x * 0.4 - time * 1.3)
+                    + 0.25 * sin((q.x + q.y) * 3.1 - time * 2.3);
+                vec3 body = mix(deepColor, shallowColor, clamp(0.45 + fragCrest * 0.8 + (ripple - 0.5) * 0.3, 0.0, 1.0));
                 vec3 h = normalize(toLight + toView);
                 float spec = pow(max(dot(n, h), 0.0), 120.0) * 1.4;
                 float foam = smoothstep(0.85, 1.05, fragCrest + ripple * 0.3);
