@@ -1,7 +1,6 @@
 using System.Numerics;
 using Ramwheel.Engine.Scene;
 using Ramwheel.Engine.Storage;
-using Ramwheel.Engine.Timing;
 using Ramwheel.Engine.UI;
 
 namespace Ramwheel.Game.Tests.Ads;
@@ -13,8 +12,6 @@ namespace Ramwheel.Game.Tests.Ads;
 /// </summary>
 internal sealed class AdRig : IDisposable
 {
-    public const float Frame = 1f / 60;
-
     public AdRig(ulong seed = 7, Preferences? preferences = null, bool withBridge = false, params (string Key, string Value)[] settings)
     {
         ResetStatics();
@@ -87,30 +84,11 @@ internal sealed class AdRig : IDisposable
     /// <summary>The names of the device calls made so far, in order.</summary>
     public static List<string> Calls() => DesktopPlatform.calls.Select(c => c.method).ToList();
 
-    public void Frames(int count)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            FrameLoop.RunFrame(Scene, Frame);
-        }
-    }
+    public void Frames(int count) => SceneFrames.Run(Scene, count);
 
-    public void Seconds(float seconds) => Frames((int)MathF.Ceiling(seconds / Frame));
+    public void Seconds(float seconds) => Frames((int)MathF.Ceiling(seconds / SceneFrames.Frame));
 
-    public bool Until(Func<bool> condition, float maxSeconds)
-    {
-        for (var i = 0; i < (int)(maxSeconds / Frame); i++)
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            FrameLoop.RunFrame(Scene, Frame);
-        }
-
-        return condition();
-    }
+    public bool Until(Func<bool> condition, float maxSeconds) => SceneFrames.Until(Scene, condition, maxSeconds);
 
     /// <summary>Runs until the SDK reports that it is initialised and the format managers have started.</summary>
     public void Initialised()

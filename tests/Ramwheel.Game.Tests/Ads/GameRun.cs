@@ -1,14 +1,11 @@
 using Ramwheel.Engine.Scene;
 using Ramwheel.Engine.Storage;
-using Ramwheel.Engine.Timing;
 
 namespace Ramwheel.Game.Tests.Ads;
 
 /// <summary>The whole game with the autopilot at the controls, fast simulated ads and in-memory preferences.</summary>
 internal sealed class GameRun : IDisposable
 {
-    public const float Frame = 1f / 60;
-
     public GameRun(ulong seed = 5, Preferences? preferences = null, params (string Key, string Value)[] settings)
     {
         AdRig.ResetStatics();
@@ -37,20 +34,7 @@ internal sealed class GameRun : IDisposable
 
     public SimulatedAdNetwork Network => (SimulatedAdNetwork)AdSdkManager.Instance.sdk;
 
-    public bool Until(Func<bool> condition, float maxSeconds)
-    {
-        for (var i = 0; i < (int)(maxSeconds / Frame); i++)
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            FrameLoop.RunFrame(Scene, Frame);
-        }
-
-        return condition();
-    }
+    public bool Until(Func<bool> condition, float maxSeconds) => SceneFrames.Until(Scene, condition, maxSeconds);
 
     public void Dispose() => Scene.Dispose();
 }
