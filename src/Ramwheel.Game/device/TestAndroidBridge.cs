@@ -22,7 +22,12 @@ public sealed class TestAndroidBridge : Component
     public static int getCountryZipCode()
     {
         var answer = Call("getCountryZipCode") as string;
-        return int.Parse(answer ?? throw new FormatException("no answer"), NumberStyles.None, CultureInfo.InvariantCulture);
+        if (string.IsNullOrEmpty(answer))
+        {
+            throw new FormatException("no answer");
+        }
+
+        return int.Parse(answer, NumberStyles.None, CultureInfo.InvariantCulture);
     }
 
     public static void AndroidRate() => CallLogged("ShowRate");
