@@ -114,13 +114,6 @@ public sealed partial class SimulatedAdNetwork : Component, IAdMediationSdk, IAd
     /// <summary>The interstitial or rewarded video on screen, or null.</summary>
     public AdOverlay? overlayView => overlay;
 
-    /// <summary>Requests that reached the network, by ad format: for tests and the log.</summary>
-    public int interstitialRequests { get; private set; }
-
-    public int rewardedRequests { get; private set; }
-
-    public int bannerRequests { get; private set; }
-
     protected override void OnCreate()
     {
         simulation = new AdSimulation(Scene.Settings, Scene.Random.NextUInt());
@@ -158,7 +151,6 @@ public sealed partial class SimulatedAdNetwork : Component, IAdMediationSdk, IAd
 
     public void RequestBanner(string adUnitId, AdPosition position, float maxWidth, float maxHeight)
     {
-        bannerRequests++;
         var unit = Unit(adUnitId);
         unit.maxWidth = maxWidth;
         if (!isInitialized || unit.state is UnitState.Loading or UnitState.Ready)
@@ -185,7 +177,6 @@ public sealed partial class SimulatedAdNetwork : Component, IAdMediationSdk, IAd
 
     public void RequestInterstitialAd(string adUnitId, string keywords, string userDataKeywords)
     {
-        interstitialRequests++;
         var unit = Unit(adUnitId);
         if (!isInitialized)
         {
@@ -217,7 +208,6 @@ public sealed partial class SimulatedAdNetwork : Component, IAdMediationSdk, IAd
 
     public void RequestRewardedVideo(string adUnitId, IReadOnlyList<object>? mediationSettings, string? keywords, string? userDataKeywords, double latitude, double longitude, string? customerId)
     {
-        rewardedRequests++;
         var unit = Unit(adUnitId);
         if (!isInitialized || string.IsNullOrEmpty(adUnitId))
         {

@@ -31,8 +31,6 @@ public sealed partial class DesktopPlatform : Component
     /// <summary>The wall clock the reminders follow; tests set their own before the scene is made.</summary>
     public static TimeProvider clock { get; set; } = TimeProvider.System;
 
-    public static DesktopPlatform? Instance { get; private set; }
-
     /// <summary>The calls answered, oldest first (the latest <see cref="MaxKept"/>).</summary>
     public static IReadOnlyList<DeviceCall> calls => Calls;
 
@@ -60,7 +58,6 @@ public sealed partial class DesktopPlatform : Component
 
     protected override void OnCreate()
     {
-        Instance = this;
         var settings = Scene.Settings;
         activityName = ConfigValue.Read(settings, ActivityClassSetting, TestAndroidBridge.DefaultActivityClass, JavaClassName(), "a Java class name");
         locale = settings.Has(LocaleSetting) ? settings.GetString(LocaleSetting) : SystemLocale();
@@ -96,11 +93,6 @@ public sealed partial class DesktopPlatform : Component
         if (adBridge != null)
         {
             JavaClass.Unregister(adBridgeSide.className, adBridge);
-        }
-
-        if (Instance == this)
-        {
-            Instance = null;
         }
     }
 

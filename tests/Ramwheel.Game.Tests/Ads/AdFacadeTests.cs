@@ -145,6 +145,22 @@ public sealed class AdFacadeTests
     }
 
     [Fact]
+    public void An_overlay_removed_from_outside_counts_as_closed_and_the_next_ad_can_show()
+    {
+        using var rig = new AdRig();
+        rig.Initialised();
+        Assert.True(rig.Until(() => InterstitialAdManager.Instance.IsReady(), 2));
+        rig.Ads.ShowInterstitialAd();
+        rig.Network.overlayView!.Owner.Destroy();
+        rig.Frames(2);
+        Assert.Null(rig.Network.overlayView);
+        Assert.Equal(1, AdRig.Events("InterstitialDismissed"));
+        Assert.True(rig.Until(() => InterstitialAdManager.Instance.IsReady(), 4));
+        rig.Ads.ShowInterstitialAd();
+        Assert.NotNull(rig.Network.overlayView);
+    }
+
+    [Fact]
     public void Clicking_an_ad_records_a_click()
     {
         using var rig = new AdRig();

@@ -93,6 +93,17 @@ public sealed class AdOverlay : Component
         UpdateCountdown();
     }
 
+    // Removed by something else (the scene closing): the ad counts as closed early, so its network
+    // does not wait for it for ever.
+    protected override void OnDestroyed()
+    {
+        if (!closed)
+        {
+            closed = true;
+            host?.OverlayClosed(this, false);
+        }
+    }
+
     /// <summary>What the close button does: ends the ad before its time.</summary>
     public void CloseEarly() => Finish(false);
 
