@@ -46,6 +46,32 @@ public sealed class AdFacadeTests
     }
 
     [Fact]
+    public void An_unfilled_banner_is_asked_for_again_until_it_shows()
+    {
+        // The first seed whose first banner request goes unfilled.
+        for (var seed = 1UL; seed <= 20; seed++)
+        {
+            using var log = Log.Capture();
+            using var rig = new AdRig(seed, settings: (AdSimulation.FailureRateSetting, "0.7"));
+            rig.Initialised();
+            rig.Seconds(1);
+            if (!log.Contains("no ad for " + AdSdkManager.DefaultBannerUnit))
+            {
+                continue;
+            }
+
+            Assert.Null(rig.Network.bannerView);
+            Assert.True(rig.Until(() => rig.Network.bannerView != null, 600));
+            var misses = log.Lines.Count(l => l.Contains("no ad for " + AdSdkManager.DefaultBannerUnit, StringComparison.Ordinal));
+            Assert.True(rig.Scene.Time.UnscaledTime >= misses * SimulatedAdNetwork.BannerRetrySeconds);
+            Assert.Equal(1, AdRig.Events("BannerLoad"));
+            return;
+        }
+
+        Assert.Fail("every seed filled the first banner");
+    }
+
+    [Fact]
     public void Ten_interstitial_cycles_record_one_dismissal_and_one_load_per_dismissal()
     {
         using var rig = new AdRig();
