@@ -70,7 +70,7 @@ public sealed class NativeBridgeTests
     [InlineData("en_GB.UTF-8", 44)]
     [InlineData("pt_BR.UTF-8@euro", 55)]
     [InlineData("zh-Hans-HK", 852)]
-    [InlineData("en-US", 1)]
+    [InlineData("ja_JP", 81)]
     [InlineData("de", 1)]
     [InlineData("C", 1)]
     [InlineData("xx-QQ", 1)]
