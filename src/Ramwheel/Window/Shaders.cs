@@ -90,9 +90,9 @@ internal static class Shaders
         out vec3 fragBody;
         out float fragFog;
         out float fragCrest;
-        const int WAVES = 4;
-        const vec2 DIRS[WAVES] = vec2[](vec2(1.0, 0.3), vec2(-0.4, 1.0), vec2(0.7, -0.8), vec2(-1.0, -0.2));
-        const float LENGTHS[WAVES] = float[](19.0, 11.0, 7.0, 4.5);
+        const int WAVES = 3;
+        const vec2 DIRS[WAVES] = vec2[](vec2(1.0, 0.3), vec2(-0.4, 1.0), vec2(0.7, -0.8));
+        const float LENGTHS[WAVES] = float[](19.0, 11.0, 7.0);
         void main()
         {
             vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
