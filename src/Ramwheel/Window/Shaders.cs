@@ -147,9 +147,11 @@ internal static class Shaders
             vec3 color;
             if (magma > 0.5)
             {
-                float veins = 0.5 + 0.5 * sin(q.x * 0.35 + sin(q.y * 0.3 + time * 0.2) * 2.0) * sin(q.y * 0.42 - time * 0.15);
-                float glow = smoothstep(0.55, 0.9, veins * 0.7 + ripple * 0.3);
-                color = mix(deepColor * 0.6, shallowColor * 1.3, glow);
+                // Glowing cracks where three wobbling waves cancel out.
+                float v = sin(q.x * 0.31 + sin(q.y * 0.23 + time * 0.3) * 1.7) + sin(q.y * 0.37 + sin(q.x * 0.19 - time * 0.25) * 1.9)
+                    + sin((q.x - q.y) * 0.21 + time * 0.2);
+                float glow = smoothstep(0.6, 0.95, 1.0 - abs(v) * 0.45) + ripple * 0.06;
+                color = mix(deepColor, shallowColor * 1.3, clamp(glow, 0.0, 1.0));
             }
             else
             {
