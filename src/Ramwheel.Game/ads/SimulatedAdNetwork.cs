@@ -28,8 +28,8 @@ public sealed partial class SimulatedAdNetwork : Component, IAdMediationSdk, IAd
     private const int KindBannerClicked = 12;
     private const int KindBannerRetry = 13;
 
-    /// <summary>Seconds before an unfilled banner is asked for again, as banner SDKs refresh on their own.</summary>
-    public const float BannerRetrySeconds = 30;
+    /// <summary>Seconds before an unfilled banner is asked for again, as banner SDKs refresh on their own (sooner than a phone would, so the strip is rarely missing for long).</summary>
+    public const float BannerRetrySeconds = 10;
 
     private readonly AdEventQueue queue = new();
 
