@@ -19,6 +19,9 @@ public static class GameScene
         GameResources.AddTo(scene.Resources);
         Skins.AddFlags(scene.Resources);
 
+        // The phone the game runs on: its Java classes must exist before any manager calls them.
+        scene.CreateObject(nameof(DesktopPlatform)).AddComponent<DesktopPlatform>();
+
         var camera = scene.CreateObject("Main Camera");
         camera.Tag = MainCamera.Tag;
         camera.Transform.Rotation = Transform.FromEuler(new Vector3(60, 0, 0));
@@ -51,8 +54,10 @@ public static class GameScene
         managers.AddComponent<AdsManager>();
         managers.AddComponent<LocalNotificationManager>();
         managers.AddComponent<AttributionManager>();
+        managers.AddComponent<PushMessageManager>();
         managers.AddComponent<RoundRecorder>();
         managers.SetActive(true);
+        scene.CreateObject(scene.Settings.GetString(DesktopAdBridge.ReceiverSetting, DesktopAdBridge.DefaultReceiver)).AddComponent<BridgeAdManager>();
 
         // The steering surface covers the screen, under the panels the screens will add.
         UISystem.Install(scene);

@@ -3,26 +3,32 @@ using Ramwheel.Engine.Storage;
 
 namespace Ramwheel.Game;
 
-/// <summary>The daily reminder. On the desktop the reminder is kept and logged rather than handed to a phone.</summary>
+/// <summary>Schedules the daily reminder notification through the main activity.</summary>
 public sealed class LocalNotificationManager : Component
 {
     public static LocalNotificationManager inst { get; private set; } = null!;
 
-    /// <summary>The reminder text last scheduled, or none.</summary>
+    /// <summary>The text of the reminder last scheduled, or null.</summary>
     public string? scheduledMessage { get; private set; }
 
-    /// <summary>The time of day of the last scheduled reminder.</summary>
+    /// <summary>The time of day of the reminder last scheduled.</summary>
     public TimeSpan scheduledTime { get; private set; }
 
     public bool repeatsDaily { get; private set; }
 
-    protected override void OnCreate() => inst = this;
+    protected override void OnCreate()
+    {
+        inst = this;
+        Log.Info("clear notification");
+    }
 
+    /// <summary>Schedules <paramref name="message"/> at the time of day given; <paramref name="second"/> is not used.</summary>
     public void SetNotificationMessage(string message, int hour, int minute, int second, bool isRepeatDay)
     {
         scheduledMessage = message;
         scheduledTime = new TimeSpan(hour, minute, second);
         repeatsDaily = isRepeatDay;
-        Log.Info($"Reminder set for {scheduledTime:hh\\:mm\\:ss}{(isRepeatDay ? " daily" : "")}: {message}");
+        TestAndroidBridge.callAndroid();
+        TestAndroidBridge.androidNotification((hour * 3600) + (minute * 60), StrUtil.GetText("UI_GAME_NAME"), message, isRepeatDay);
     }
 }

@@ -1,45 +1,57 @@
+using Ramwheel.Engine.Scene;
 using Ramwheel.Engine.Storage;
 
 namespace Ramwheel.Game;
 
-/// <summary>
-/// The phone services the cars and the round loop call. On the desktop there is no phone: the
-/// country is the fallback 1, and vibrations and rating prompts are logged and counted.
-/// </summary>
-public static class NativeBridge
+/// <summary>The phone services the cars and the round loop call: vibration, the country calling code and the store's rating prompt.</summary>
+public sealed class NativeBridge : Component
 {
-    /// <summary>The country calling code the device reports; tests and hosts may set another.</summary>
-    public static int countryCode = 1;
-
-    /// <summary>Length in milliseconds of the last vibration asked for (0: none yet).</summary>
+    /// <summary>Length in milliseconds of the last vibration the game asked for (0: none yet).</summary>
     public static int lastVibration { get; private set; }
 
-    /// <summary>Vibrations asked for since start.</summary>
-    public static int vibrations { get; private set; }
-
-    /// <summary>Rating prompts shown since start.</summary>
+    /// <summary>Rating prompts the game asked for since the last <see cref="Reset"/>.</summary>
     public static int rateShows { get; private set; }
 
     public static void Virbration(int milliseconds)
     {
         lastVibration = milliseconds;
-        vibrations++;
+        TestAndroidBridge.AndroidVirbration(milliseconds);
     }
 
-    public static int GetCountryCode() => countryCode;
+    /// <summary>The device's country calling code; 1 when the device cannot tell in any way.</summary>
+    public static int GetCountryCode()
+    {
+        try
+        {
+            var code = TestAndroidBridge.getCountryZipCode();
+
+            // Calling codes run from 1 to 4 digits; anything else would name no flag.
+            if (code is >= 1 and <= 9999)
+            {
+                return code;
+            }
+
+            Log.Warning($"Country code {code} is not a calling code; using 1");
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"Country code unknown ({e.Message}); using 1");
+        }
+
+        return 1;
+    }
 
     public static void ShowRate()
     {
         rateShows++;
-        Log.Info("Rating prompt shown");
+        TestAndroidBridge.AndroidRate();
     }
 
-    /// <summary>Forgets the counts (a fresh run).</summary>
+    /// <summary>Forgets what was asked for and the device calls recorded so far (a fresh run in tests).</summary>
     public static void Reset()
     {
-        countryCode = 1;
         lastVibration = 0;
-        vibrations = 0;
         rateShows = 0;
+        DesktopPlatform.ClearCalls();
     }
 }

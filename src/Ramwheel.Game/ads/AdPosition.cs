@@ -1,0 +1,8 @@
+namespace Ramwheel.Game;
+
+/// <summary>Where a banner sits on the screen.</summary>
+public enum AdPosition
+{
+    BottomCenter,
+    TopCenter,
+}

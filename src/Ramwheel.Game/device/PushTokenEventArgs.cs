@@ -1,0 +1,6 @@
+namespace Ramwheel.Game;
+
+public sealed class PushTokenEventArgs(string token) : EventArgs
+{
+    public string Token { get; } = token;
+}
