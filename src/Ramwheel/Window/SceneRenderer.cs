@@ -261,8 +261,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Grid divisions of a liquid surface of side <paramref name="size"/>: a vertex every 3 units, enough for its longer waves.</summary>
-    public static int LiquidDivisions(float size) => Math.Clamp((int)(size / 3f), 8, 200);
+    /// <summary>Grid divisions of a liquid surface of side <paramref name="size"/>: a vertex every 4 units, enough for its waves (7 units and longer).</summary>
+    public static int LiquidDivisions(float size) => Math.Clamp((int)(size / 4f), 8, 200);
 
     private void DrawShadows()
     {
