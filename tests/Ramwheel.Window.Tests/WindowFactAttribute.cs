@@ -6,7 +6,7 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (DisplayProbe.Problem() is { } problem)
+        if (DisplayCheck.Problem is { } problem)
         {
             Skip = $"{problem} (.ci/run runs the window tests under xvfb-run)";
         }

@@ -22,7 +22,7 @@ public sealed class WindowFixture : IDisposable
     {
         OutputFolder = Path.Combine(AppContext.BaseDirectory, "screenshots");
         Directory.CreateDirectory(OutputFolder);
-        if (DisplayProbe.Problem() is { } problem)
+        if (DisplayCheck.Problem is { } problem)
         {
             SkipReason = problem;
             _thread = new Thread(() => { });
