@@ -49,7 +49,7 @@ public class ArtTests
         var car = scene.CreateObject("Car");
         CarArt.Build(car, 3);
         Assert.Equal("Car", car.Tag);
-        foreach (var part in new[] { "carBody", "carFace", "Bumper", "Wheel0", "Wheel3", "TailLightL", "TailLightR", "Trail" })
+        foreach (var part in new[] { "carBody", "carBody/carFace", "Bumper", "Wheel0", "Wheel3", "TailLightL", "TailLightR", "Trail" })
         {
             Assert.NotNull(car.FindChild(part));
         }

@@ -17,6 +17,9 @@ public static class CarTemplates
     /// <summary>Radius of the car's body capsule in model units (half that in the world at scale 0.5).</summary>
     public const float BodyRadius = 1;
 
+    /// <summary>Size of the car art inside the model, so that its bumper matches <see cref="BodyRadius"/>.</summary>
+    public const float ArtScale = 0.72f;
+
     public static readonly Template CarModel = new("CarModel", root =>
     {
         var scene = root.Scene;
@@ -27,15 +30,11 @@ public static class CarTemplates
         probe.IsTrigger = true;
 
         var model = scene.CreateObject("Car_Model", root);
-        var body = scene.CreateObject("Car_body", model);
-        body.Transform.LocalPosition = new Vector3(0, 0.7f, 0);
-        Look.Paint(body, Meshes.Box(new Vector3(1.7f, 0.9f, 2.1f), "CarBody"), Color.White, Skins.CarBodies[0], castShadows: true);
-        var face = scene.CreateObject("Car_Face", body);
-        face.Transform.LocalPosition = new Vector3(0, 0.15f, 1.06f);
-        Look.Paint(face, Meshes.Box(new Vector3(1.2f, 0.4f, 0.05f), "CarFace"), Color.White, Skins.CarFaces[0]);
-        var bumper = scene.CreateObject("Bumper", model);
-        bumper.Transform.LocalPosition = new Vector3(0, 0.3f, 0);
-        Look.Paint(bumper, ArenaMeshes.Disc(BodyRadius, 0.4f, 24, "Bumper"), Color.FromBytes(40, 40, 48));
+        // The art's body is about 2 × 2.9 units; at 0.72 its bumper sits on the body capsule.
+        var (_, body) = CarArt.Dress(model, 0, ArtScale, "Car_body", "Car_Face");
+        var bodyLook = body.GetComponent<MeshRenderer>()!;
+        bodyLook.CastShadows = true;
+        bodyLook.ShadowRadius = 1.3f;
         var tail = scene.CreateObject("Car_Tail", model);
         tail.Transform.LocalPosition = new Vector3(0, 0.2f, -1.05f);
 
