@@ -1,8 +1,182 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
 namespace Ramwheel.Engine.Physics;
 
-/// <summary>A shape attached to a scene object; solid, or a trigger that only reports overlaps.</summary>
+/// <summary>
+/// A shape attached to a scene object; solid, or a trigger that only reports overlaps. It follows its
+/// object's world scale and is rebuilt when that changes. Without a <see cref="RigidBody"/> on its object
+/// or an ancestor it is static. A zero, negative or non-finite scale disables it (with one log line)
+/// until the scale is sane again. Main thread only.
+/// </summary>
 public abstract class Collider : Scene.Component
 {
+    private bool _isTrigger;
+    private Vector3 _center;
+    private float _friction = 0.2f;
+    private float _bounciness;
+
+    internal readonly List<RigidBodyShape> Shapes = new(1);
+
+    /// <summary>Registration index in the world's collider list; -1 while not registered.</summary>
+    internal int Slot = -1;
+
+    internal int Id;
+
+    /// <summary>The rigid body whose Jitter body carries the shapes; null for a static collider.</summary>
+    internal RigidBody? Body;
+
+    /// <summary>The Jitter body the shapes are attached to (the rigid body's, or a static one of our own).</summary>
+    internal JBody? Host;
+
+    internal bool OwnsHost;
+
+    /// <summary>Set by property changes that call for new shapes.</summary>
+    internal bool NeedsRebuild = true;
+
+    /// <summary>Set by size changes that existing shapes can follow.</summary>
+    internal bool GeometryDirty;
+
+    internal bool BadScale;
+
+    internal Vector3 BuiltScale;
+
+    internal Vector3 BuiltOffset;
+
+    internal Quaternion BuiltRotation = Quaternion.Identity;
+
+    /// <summary>World pose last given to an own static host.</summary>
+    internal Vector3 HostPosition;
+
+    internal Quaternion HostRotation = Quaternion.Identity;
+
+    internal int QueryStamp;
+
     /// <summary>A trigger reports enter and exit overlaps and takes no part in the collision response.</summary>
-    public bool IsTrigger { get; set; }
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value)
+            {
+                return;
+            }
+
+            _isTrigger = value;
+            NeedsRebuild = true;
+        }
+    }
+
+    /// <summary>Offset of the shape in the object's local space (scaled with the object).</summary>
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            if (!JitterMath.IsFinite(value))
+            {
+                Storage.Log.Warning($"Ignored a non-finite collider center {value} on {OwnerName}");
+                return;
+            }
+
+            _center = value;
+            GeometryDirty = true;
+        }
+    }
+
+    /// <summary>Friction coefficient of the surface (0 = ice). For a rigid body the first solid collider's value is used.</summary>
+    public float Friction
+    {
+        get => _friction;
+        set
+        {
+            _friction = float.IsFinite(value) ? Math.Max(0, value) : _friction;
+            NeedsRebuild = true;
+        }
+    }
+
+    /// <summary>Restitution between 0 (no bounce) and 1.</summary>
+    public float Bounciness
+    {
+        get => _bounciness;
+        set
+        {
+            _bounciness = float.IsFinite(value) ? Math.Clamp(value, 0, 1) : _bounciness;
+            NeedsRebuild = true;
+        }
+    }
+
+    /// <summary>The rigid body that moves this collider, or null when it is static.</summary>
+    public RigidBody? AttachedRigidbody => Body;
+
+    /// <summary>The object this collider is attached to.</summary>
+    public Scene.SceneObject GameObject => Owner;
+
+    /// <summary>The object's name for log lines; a collider may be configured before it is attached.</summary>
+    internal string OwnerName => Owner?.Name ?? GetType().Name;
+
+    /// <summary>A mesh collider is static even under a rigid body.</summary>
+    internal virtual bool StaticOnly => false;
+
+    protected override void OnEnable() => Scene.Physics.Add(this);
+
+    protected override void OnDisable() => Scene.Physics.Remove(this);
+
+    /// <summary>True when the shape dimensions this scale gives are all positive.</summary>
+    internal virtual bool DimensionsValid(Vector3 scale) => true;
+
+    /// <summary>Makes the shapes for a world scale, offset and rotation relative to the host body.</summary>
+    internal virtual void Build(Vector3 scale, Vector3 offset, Quaternion rotation)
+    {
+        var core = CreateCore(scale);
+        if (offset == Vector3.Zero && rotation == Quaternion.Identity)
+        {
+            Shapes.Add(core);
+        }
+        else
+        {
+            Shapes.Add(new TransformedShape(core, offset.ToJ(), JitterMath.RotationMatrix(rotation)));
+        }
+    }
+
+    /// <summary>
+    /// Follows a new scale, offset or rotation with the existing shapes, without allocating.
+    /// Returns false when new shapes are needed.
+    /// </summary>
+    internal virtual bool Update(PhysicsWorld world, Vector3 scale, Vector3 offset, Quaternion rotation)
+    {
+        if (Shapes.Count != 1)
+        {
+            return false;
+        }
+
+        var shape = Shapes[0];
+        if (shape is TransformedShape wrapped)
+        {
+            ResizeCore(wrapped.OriginalShape, scale);
+            wrapped.Translation = offset.ToJ();
+            wrapped.Transformation = JitterMath.RotationMatrix(rotation);
+            return true;
+        }
+
+        if (offset != Vector3.Zero || rotation != Quaternion.Identity)
+        {
+            return false;
+        }
+
+        ResizeCore(shape, scale);
+        return true;
+    }
+
+    internal virtual RigidBodyShape CreateCore(Vector3 scale) => throw new NotSupportedException();
+
+    internal virtual void ResizeCore(RigidBodyShape core, Vector3 scale) => throw new NotSupportedException();
+
+    /// <summary>Largest of two absolute scale factors: a round cross-section stays round.</summary>
+    internal static float Max(float a, float b) => Math.Max(Math.Abs(a), Math.Abs(b));
+
+    internal static JVector Abs(Vector3 v) => new(Math.Abs(v.X), Math.Abs(v.Y), Math.Abs(v.Z));
 }

@@ -1,20 +1,55 @@
+using System.Numerics;
 using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Ramwheel.Engine.Physics;
 
 /// <summary>
 /// The scene's rigid-body world on Jitter2. The frame loop steps it once per physics step, after the
 /// components' physics steps, and then delivers the contact and trigger events gathered during the step.
-/// Main thread only.
+/// Rigid bodies and colliders join it while they are enabled. The step is single-threaded, so a seeded
+/// run is reproducible, and allocates nothing in steady state. Main thread only.
 /// </summary>
-public sealed class PhysicsWorld : IDisposable
+public sealed partial class PhysicsWorld : IDisposable
 {
     private readonly Scene.Scene _scene;
+    private readonly List<RigidBody> _bodies = [];
+    private readonly List<Collider> _colliders = [];
+    private readonly Dictionary<ulong, Collider> _shapeOwners = [];
+    private bool _topologyDirty;
+    private int _nextColliderId = 1;
+
+    static PhysicsWorld()
+    {
+        // Jitter reports oddities (degenerate triangles and the like) through a static listener.
+        Logger.Listener = static (level, message) =>
+        {
+            if (level == Logger.LogLevel.Error)
+            {
+                Storage.Log.Error($"Jitter2: {message}");
+            }
+            else
+            {
+                Storage.Log.Warning($"Jitter2: {message}");
+            }
+        };
+    }
 
     internal PhysicsWorld(Scene.Scene scene)
     {
         _scene = scene;
-        World = new World();
+        World = new World
+        {
+            // Sleeping bodies drop out of the narrow phase, which would turn a resting contact into a fresh
+            // one when they wake; the arenas hold a handful of bodies, so everything stays awake.
+            AllowDeactivation = false,
+        };
+        World.NarrowPhaseFilter = new ContactFilter(this);
+        World.BroadPhaseFilter = new TriggerPairFilter(this);
+        _rayPre = RayFilter;
     }
 
     /// <summary>The Jitter2 world itself, for the physics bridge.</summary>
@@ -23,20 +58,437 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Physics steps run so far.</summary>
     public long StepCount { get; private set; }
 
-    internal void Step(float dt)
+    /// <summary>Gravity in world units per second squared; (0, -9.81, 0) by default.</summary>
+    public Vector3 Gravity
     {
-        // Single-threaded: keeps a seeded run reproducible and its allocations visible.
-        World.Step(dt, multiThread: false);
-        StepCount++;
+        get => World.Gravity.ToNumerics();
+        set
+        {
+            if (!JitterMath.IsFinite(value))
+            {
+                Storage.Log.Warning($"Ignored a non-finite gravity {value}");
+                return;
+            }
+
+            World.Gravity = value.ToJ();
+        }
     }
 
-    internal void DispatchEvents()
+    /// <summary>Rigid bodies in the world now.</summary>
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>Colliders in the world now.</summary>
+    public int ColliderCount => _colliders.Count;
+
+    internal void Add(RigidBody body)
     {
+        if (body.Slot >= 0 || World.IsDisposed)
+        {
+            return;
+        }
+
+        body.Slot = _bodies.Count;
+        _bodies.Add(body);
+        body.OnBodyCreated(World.CreateRigidBody());
+
+        // Colliders below it that were static (or rode an outer body) now ride this one.
+        _topologyDirty = true;
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            _colliders[i].NeedsRebuild |= _colliders[i].Body != body;
+        }
+    }
+
+    internal void Remove(RigidBody body)
+    {
+        if (body.Slot < 0)
+        {
+            return;
+        }
+
+        for (var i = body.Attached.Count - 1; i >= 0; i--)
+        {
+            var collider = body.Attached[i];
+            Detach(collider);
+            collider.NeedsRebuild = true;
+        }
+
+        body.Attached.Clear();
+        var jitterBody = body.Body;
+        body.OnBodyRemoved();
+        if (jitterBody != null && !World.IsDisposed)
+        {
+            World.Remove(jitterBody);
+        }
+
+        var last = _bodies.Count - 1;
+        var moved = _bodies[last];
+        _bodies[body.Slot] = moved;
+        moved.Slot = body.Slot;
+        _bodies.RemoveAt(last);
+        body.Slot = -1;
+        _topologyDirty = true;
+    }
+
+    internal void Add(Collider collider)
+    {
+        if (collider.Slot >= 0 || World.IsDisposed)
+        {
+            return;
+        }
+
+        if (collider.Id == 0)
+        {
+            collider.Id = _nextColliderId++;
+        }
+
+        collider.Slot = _colliders.Count;
+        collider.NeedsRebuild = true;
+        _colliders.Add(collider);
+        _topologyDirty = true;
+    }
+
+    internal void Remove(Collider collider)
+    {
+        if (collider.Slot < 0)
+        {
+            return;
+        }
+
+        Detach(collider);
+        var last = _colliders.Count - 1;
+        var moved = _colliders[last];
+        _colliders[collider.Slot] = moved;
+        moved.Slot = collider.Slot;
+        _colliders.RemoveAt(last);
+        collider.Slot = -1;
     }
 
     /// <summary>Drops whatever the world holds for a destroyed component.</summary>
     internal void Forget(Scene.Component component)
     {
+        switch (component)
+        {
+            case Collider collider:
+                Remove(collider);
+                break;
+            case RigidBody body:
+                Remove(body);
+                break;
+        }
+    }
+
+    /// <summary>The collider a Jitter shape belongs to, or null for a shape the bridge does not own.</summary>
+    internal Collider? ColliderOf(Shape shape) => _shapeOwners.GetValueOrDefault(shape.ShapeId);
+
+    /// <summary>Moves a shape's entry in the broad phase after its geometry changed in place.</summary>
+    internal void RefreshProxy(RigidBodyShape shape)
+    {
+        shape.UpdateWorldBoundingBox();
+        World.DynamicTree.Update(shape);
+    }
+
+    /// <summary>Sets the body's mass and an inertia taken from its solid shapes, scaled to that mass.</summary>
+    internal void ApplyMass(RigidBody body)
+    {
+        var jitterBody = body.Body;
+        if (jitterBody == null)
+        {
+            return;
+        }
+
+        body.MassDirty = false;
+        var mass = body.Mass;
+        var inertia = Jitter2.LinearMath.JSymmetricMatrix.Zero;
+        var shapeMass = 0f;
+        for (var i = 0; i < body.Attached.Count; i++)
+        {
+            var collider = body.Attached[i];
+            if (collider.IsTrigger)
+            {
+                continue;
+            }
+
+            for (var s = 0; s < collider.Shapes.Count; s++)
+            {
+                collider.Shapes[s].CalculateMassInertia(out var shapeInertia, out _, out var m);
+                inertia = Jitter2.LinearMath.JSymmetricMatrix.Add(inertia, shapeInertia);
+                shapeMass += m;
+            }
+        }
+
+        if (shapeMass > 1e-9f && float.IsFinite(shapeMass))
+        {
+            inertia = Jitter2.LinearMath.JSymmetricMatrix.Multiply(inertia, mass / shapeMass);
+        }
+        else
+        {
+            // No solid shape: the inertia of a solid ball of radius 0.5.
+            inertia = Jitter2.LinearMath.JSymmetricMatrix.Multiply(Jitter2.LinearMath.JSymmetricMatrix.Identity, 0.1f * mass);
+        }
+
+        jitterBody.SetMassInertia(inertia, mass);
+    }
+
+    /// <summary>Brings bodies and colliders in line with the scene: membership, scale, offsets, moved transforms.</summary>
+    internal void SyncFromScene()
+    {
+        if (_topologyDirty)
+        {
+            _topologyDirty = false;
+            for (var i = 0; i < _colliders.Count; i++)
+            {
+                var collider = _colliders[i];
+                var body = collider.StaticOnly ? null : FindBody(collider);
+                if (body != collider.Body)
+                {
+                    collider.NeedsRebuild = true;
+                }
+            }
+        }
+
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            SyncCollider(_colliders[i]);
+        }
+
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i];
+            if (body.MassDirty)
+            {
+                ApplyMass(body);
+            }
+
+            var transform = body.Transform;
+            var position = transform.Position;
+            var rotation = transform.Rotation;
+            if (position != body.SyncedPosition || rotation != body.SyncedRotation)
+            {
+                var jitterBody = body.Body!;
+                jitterBody.Position = position.ToJ();
+                jitterBody.Orientation = rotation.ToJ();
+                body.SyncedPosition = position;
+                body.SyncedRotation = rotation;
+            }
+        }
+    }
+
+    private void SyncCollider(Collider collider)
+    {
+        var scale = collider.Transform.LossyScale;
+        var sane = JitterMath.IsSaneScale(scale) && collider.DimensionsValid(scale);
+        if (!sane)
+        {
+            if (!collider.BadScale)
+            {
+                collider.BadScale = true;
+                Storage.Log.Warning($"{collider.GetType().Name} on {collider.OwnerName} disabled: world scale {scale} or its size is not positive");
+                Detach(collider);
+            }
+
+            return;
+        }
+
+        if (collider.BadScale)
+        {
+            collider.BadScale = false;
+            collider.NeedsRebuild = true;
+        }
+
+        if (collider is MeshCollider mesh && mesh.SourceChanged)
+        {
+            collider.NeedsRebuild = true;
+        }
+
+        if (collider.NeedsRebuild || collider.Host == null)
+        {
+            Detach(collider);
+            Attach(collider, scale);
+            return;
+        }
+
+        RelativePose(collider, scale, out var offset, out var rotation);
+        if (collider.GeometryDirty || scale != collider.BuiltScale || offset != collider.BuiltOffset || rotation != collider.BuiltRotation)
+        {
+            collider.GeometryDirty = false;
+            if (collider.Update(this, scale, offset, rotation))
+            {
+                collider.BuiltScale = scale;
+                collider.BuiltOffset = offset;
+                collider.BuiltRotation = rotation;
+                if (collider.Body != null)
+                {
+                    collider.Body.MassDirty = true;
+                }
+            }
+            else
+            {
+                Detach(collider);
+                Attach(collider, scale);
+                return;
+            }
+        }
+
+        if (collider.OwnsHost)
+        {
+            var transform = collider.Transform;
+            var position = transform.Position;
+            var worldRotation = transform.Rotation;
+            if (position != collider.HostPosition || worldRotation != collider.HostRotation)
+            {
+                var host = collider.Host!;
+                host.Position = position.ToJ();
+                host.Orientation = worldRotation.ToJ();
+                collider.HostPosition = position;
+                collider.HostRotation = worldRotation;
+            }
+        }
+    }
+
+    private void Attach(Collider collider, Vector3 scale)
+    {
+        collider.NeedsRebuild = false;
+        collider.GeometryDirty = false;
+        var body = collider.StaticOnly ? null : FindBody(collider);
+        collider.Body = body;
+        JBody host;
+        if (body?.Body != null)
+        {
+            host = body.Body;
+            collider.OwnsHost = false;
+        }
+        else
+        {
+            collider.Body = null;
+            host = World.CreateRigidBody();
+            host.MotionType = MotionType.Static;
+            host.Tag = collider;
+            var transform = collider.Transform;
+            collider.HostPosition = transform.Position;
+            collider.HostRotation = transform.Rotation;
+            host.Position = collider.HostPosition.ToJ();
+            host.Orientation = collider.HostRotation.ToJ();
+            host.Friction = collider.Friction;
+            host.Restitution = collider.Bounciness;
+            collider.OwnsHost = true;
+        }
+
+        collider.Host = host;
+        RelativePose(collider, scale, out var offset, out var rotation);
+        collider.Shapes.Clear();
+        collider.Build(scale, offset, rotation);
+        collider.BuiltScale = scale;
+        collider.BuiltOffset = offset;
+        collider.BuiltRotation = rotation;
+        for (var i = 0; i < collider.Shapes.Count; i++)
+        {
+            var shape = collider.Shapes[i];
+            _shapeOwners[shape.ShapeId] = collider;
+            host.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        }
+
+        if (collider.Body != null)
+        {
+            var owner = collider.Body;
+            owner.Attached.Add(collider);
+            owner.MassDirty = true;
+            if (!collider.IsTrigger && FirstSolid(owner) == collider)
+            {
+                host.Friction = collider.Friction;
+                host.Restitution = collider.Bounciness;
+            }
+        }
+    }
+
+    private void Detach(Collider collider)
+    {
+        var host = collider.Host;
+        for (var i = 0; i < collider.Shapes.Count; i++)
+        {
+            var shape = collider.Shapes[i];
+            _shapeOwners.Remove(shape.ShapeId);
+            if (host != null && !World.IsDisposed && shape.RigidBody == host)
+            {
+                host.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            }
+        }
+
+        collider.Shapes.Clear();
+        if (collider.OwnsHost && host != null && !World.IsDisposed)
+        {
+            World.Remove(host);
+        }
+
+        if (collider.Body != null)
+        {
+            collider.Body.Attached.Remove(collider);
+            collider.Body.MassDirty = true;
+        }
+
+        collider.Host = null;
+        collider.OwnsHost = false;
+        collider.Body = null;
+    }
+
+    private static Collider? FirstSolid(RigidBody body)
+    {
+        for (var i = 0; i < body.Attached.Count; i++)
+        {
+            if (!body.Attached[i].IsTrigger)
+            {
+                return body.Attached[i];
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The nearest enabled rigid body on the collider's object or an ancestor.</summary>
+    private static RigidBody? FindBody(Collider collider)
+    {
+        for (var obj = collider.Owner; obj != null; obj = obj.Parent)
+        {
+            var components = obj.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is RigidBody { Body: not null } body)
+                {
+                    return body;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// Where the collider's shape sits on its host body: its center, scaled, and the rotation of the
+    /// collider's object relative to the body's object (identity for a static collider or one on the body's object).
+    /// </summary>
+    private static void RelativePose(Collider collider, Vector3 scale, out Vector3 offset, out Quaternion rotation)
+    {
+        var body = collider.Body;
+        if (body == null || body.Owner == collider.Owner)
+        {
+            offset = collider.Center * scale;
+            rotation = Quaternion.Identity;
+            return;
+        }
+
+        // Local transforms from the collider's object up to (not including) the body's object, then the
+        // body object's own world scale: the Jitter body carries position and rotation only.
+        var chain = Matrix4x4.Identity;
+        var chainRotation = Quaternion.Identity;
+        for (var t = collider.Transform; t.Owner != body.Owner; t = t.Parent!)
+        {
+            chain *= Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+            chainRotation = t.LocalRotation * chainRotation;
+        }
+
+        chain *= Matrix4x4.CreateScale(body.Transform.LossyScale);
+        offset = Vector3.Transform(collider.Center, chain);
+        rotation = Quaternion.Normalize(chainRotation);
     }
 
     public void Dispose() => World.Dispose();

@@ -1,0 +1,197 @@
+using System.Numerics;
+
+namespace Ramwheel.Engine.Navigation;
+
+internal sealed partial class NavGrid
+{
+    /// <summary>Keeps far-away coordinates inside the range an int cell index can hold.</summary>
+    private const float CoordinateLimit = 1e7f;
+
+    /// <summary>
+    /// The walkable point (on a cell top of an area in <paramref name="areaMask"/>) nearest to
+    /// <paramref name="p"/> within <paramref name="maxDistance"/>. Searches rings of cells outwards and
+    /// stops once a ring cannot hold anything nearer than the best so far.
+    /// </summary>
+    public bool Sample(Vector3 p, float maxDistance, int areaMask, out Vector3 point, out int cell, out float distance)
+    {
+        point = default;
+        cell = -1;
+        distance = 0;
+        if (IsEmpty || !(maxDistance >= 0))
+        {
+            return false;
+        }
+
+        var b = Bounds;
+        if (p.X < b.Min.X - maxDistance || p.X > b.Max.X + maxDistance ||
+            p.Z < b.Min.Z - maxDistance || p.Z > b.Max.Z + maxDistance ||
+            p.Y < b.Min.Y - maxDistance || p.Y > b.Max.Y + maxDistance)
+        {
+            return false;
+        }
+
+        var cx = (int)MathF.Floor(Math.Clamp((p.X - OriginX) * InverseCellSize, -CoordinateLimit, CoordinateLimit));
+        var cz = (int)MathF.Floor(Math.Clamp((p.Z - OriginZ) * InverseCellSize, -CoordinateLimit, CoordinateLimit));
+        var reach = Math.Max(Math.Max(Math.Abs(cx), Math.Abs(cx - (Width - 1))), Math.Max(Math.Abs(cz), Math.Abs(cz - (Depth - 1))));
+        var rings = (int)Math.Min(reach, MathF.Ceiling(Math.Min(maxDistance * InverseCellSize, CoordinateLimit)) + 1);
+        var bestD2 = maxDistance * maxDistance;
+        for (var k = 0; k <= rings; k++)
+        {
+            if (k >= 2)
+            {
+                var ringNear = (k - 1) * CellSize;
+                if (ringNear * ringNear > bestD2)
+                {
+                    break;
+                }
+            }
+
+            if (k == 0)
+            {
+                Consider(cx, cz, p, areaMask, ref bestD2, ref cell, ref point);
+                continue;
+            }
+
+            var zLow = cz - k;
+            var zHigh = cz + k;
+            var xFrom = Math.Max(0, cx - k);
+            var xTo = Math.Min(Width - 1, cx + k);
+            for (var x = xFrom; x <= xTo; x++)
+            {
+                Consider(x, zLow, p, areaMask, ref bestD2, ref cell, ref point);
+                Consider(x, zHigh, p, areaMask, ref bestD2, ref cell, ref point);
+            }
+
+            var zFrom = Math.Max(0, cz - k + 1);
+            var zTo = Math.Min(Depth - 1, cz + k - 1);
+            for (var z = zFrom; z <= zTo; z++)
+            {
+                Consider(cx - k, z, p, areaMask, ref bestD2, ref cell, ref point);
+                Consider(cx + k, z, p, areaMask, ref bestD2, ref cell, ref point);
+            }
+        }
+
+        if (cell < 0)
+        {
+            return false;
+        }
+
+        distance = MathF.Sqrt(bestD2);
+        return true;
+    }
+
+    private void Consider(int x, int z, Vector3 p, int areaMask, ref float bestD2, ref int bestCell, ref Vector3 bestPoint)
+    {
+        if ((uint)x >= (uint)Width || (uint)z >= (uint)Depth)
+        {
+            return;
+        }
+
+        var i = (z * Width) + x;
+        if (!Passable(i, areaMask))
+        {
+            return;
+        }
+
+        // The nearest point of the cell's top, kept a hair short of its far sides so that it locates back to this cell.
+        var inset = CellSize * 1e-3f;
+        var x0 = OriginX + (x * CellSize);
+        var z0 = OriginZ + (z * CellSize);
+        var qx = Math.Clamp(p.X, x0, x0 + CellSize - inset);
+        var qz = Math.Clamp(p.Z, z0, z0 + CellSize - inset);
+        var h = Heights[i];
+        var dx = p.X - qx;
+        var dy = p.Y - h;
+        var dz = p.Z - qz;
+        var d2 = (dx * dx) + (dy * dy) + (dz * dz);
+        if (d2 < bestD2 || (d2 == bestD2 && bestCell < 0))
+        {
+            bestD2 = d2;
+            bestCell = i;
+            bestPoint = new Vector3(qx, h, qz);
+        }
+    }
+
+    /// <summary>
+    /// Walks the cells under the straight x–z line from <paramref name="start"/> (inside cell
+    /// <paramref name="startCell"/>) to <paramref name="end"/>. True when the line leaves the walkable
+    /// cells of <paramref name="areaMask"/> (or steps beyond the climb) first: <paramref name="t"/> is the
+    /// fraction of the line walked and <paramref name="normal"/> the edge's outward normal.
+    /// <paramref name="lastCell"/> is the last cell reached.
+    /// </summary>
+    public bool Trace(Vector3 start, int startCell, Vector3 end, int areaMask, out float t, out Vector3 normal, out int lastCell)
+    {
+        var sx = (start.X - OriginX) * InverseCellSize;
+        var sz = (start.Z - OriginZ) * InverseCellSize;
+        var ex = Math.Clamp((end.X - OriginX) * InverseCellSize, -CoordinateLimit, CoordinateLimit);
+        var ez = Math.Clamp((end.Z - OriginZ) * InverseCellSize, -CoordinateLimit, CoordinateLimit);
+        var cz = startCell / Width;
+        var cx = startCell - (cz * Width);
+        var tx = (int)MathF.Floor(ex);
+        var tz = (int)MathF.Floor(ez);
+        var dx = ex - sx;
+        var dz = ez - sz;
+        var stepX = dx > 0 ? 1 : -1;
+        var stepZ = dz > 0 ? 1 : -1;
+        var tMaxX = dx != 0 ? ((dx > 0 ? cx + 1 : cx) - sx) / dx : float.PositiveInfinity;
+        var tMaxZ = dz != 0 ? ((dz > 0 ? cz + 1 : cz) - sz) / dz : float.PositiveInfinity;
+        var tDeltaX = dx != 0 ? 1f / MathF.Abs(dx) : float.PositiveInfinity;
+        var tDeltaZ = dz != 0 ? 1f / MathF.Abs(dz) : float.PositiveInfinity;
+        var bitX = stepX > 0 ? LinkPosX : LinkNegX;
+        var bitZ = stepZ > 0 ? LinkPosZ : LinkNegZ;
+        var cur = startCell;
+        var steps = Math.Abs(tx - cx) + Math.Abs(tz - cz) + 2;
+        for (var n = 0; n < steps && (cx != tx || cz != tz); n++)
+        {
+            if (tMaxX < tMaxZ)
+            {
+                if (tMaxX > 1)
+                {
+                    break;
+                }
+
+                var next = cur + stepX;
+                if ((Links[cur] & bitX) == 0 || !Passable(next, areaMask))
+                {
+                    t = MathF.Max(0, tMaxX);
+                    normal = new Vector3(-stepX, 0, 0);
+                    lastCell = cur;
+                    return true;
+                }
+
+                cx += stepX;
+                cur = next;
+                tMaxX += tDeltaX;
+            }
+            else
+            {
+                if (tMaxZ > 1)
+                {
+                    break;
+                }
+
+                var next = cur + (stepZ * Width);
+                if ((Links[cur] & bitZ) == 0 || !Passable(next, areaMask))
+                {
+                    t = MathF.Max(0, tMaxZ);
+                    normal = new Vector3(0, 0, -stepZ);
+                    lastCell = cur;
+                    return true;
+                }
+
+                cz += stepZ;
+                cur = next;
+                tMaxZ += tDeltaZ;
+            }
+        }
+
+        t = 1;
+        normal = Vector3.Zero;
+        lastCell = cur;
+        return false;
+    }
+
+    /// <summary>True when the straight line between two points in the given cells stays on the mesh.</summary>
+    public bool Visible(Vector3 from, int fromCell, Vector3 to, int areaMask) =>
+        !Trace(from, fromCell, to, areaMask, out _, out _, out _);
+}

@@ -1,0 +1,411 @@
+using System.Numerics;
+using Ramwheel.Engine.Storage;
+
+namespace Ramwheel.Engine.Navigation;
+
+/// <summary>
+/// Builds a <see cref="NavGrid"/> from copied sources: rasterises every triangle at the cell centres
+/// (keeping the topmost surface of each column inside the volume), marks the flat upward surfaces
+/// walkable, links neighbours within the climb and erodes the walkable area by the agent radius.
+/// Runs on any thread; reads only its input.
+/// </summary>
+internal static class NavGridBuilder
+{
+    /// <summary>Largest grid one build makes; a finer grid over a larger volume gets coarser cells.</summary>
+    private const long MaxCells = 2048L * 2048L;
+
+    private static readonly int[] BoxFaces = [0, 2, 6, 4, 1, 3, 7, 5, 0, 1, 5, 4, 2, 3, 7, 6, 0, 1, 3, 2, 4, 5, 7, 6];
+
+    public static NavGrid Build(NavMeshBuildInput input)
+    {
+        if (!input.BoundsValid || input.Sources.Count == 0)
+        {
+            return NavGrid.Empty(input.Sources.Count);
+        }
+
+        var settings = input.Settings;
+        var bounds = input.Bounds;
+        var size = bounds.Size;
+        var cs = settings.CellSize;
+        if ((long)MathF.Ceiling(size.X / cs) * (long)MathF.Ceiling(size.Z / cs) > MaxCells)
+        {
+            var coarser = MathF.Sqrt(size.X * size.Z / MaxCells) * 1.001f;
+            Log.Warning($"Navigation build: {size.X} x {size.Z} at cell size {cs} is too many cells; using cell size {coarser}");
+            cs = coarser;
+        }
+
+        var raster = new Raster(bounds, cs, settings);
+        foreach (var source in input.Sources)
+        {
+            raster.Add(source);
+        }
+
+        return raster.Finish(settings, input.Sources.Count);
+    }
+
+    private sealed class Raster
+    {
+        private readonly float _ox;
+        private readonly float _oz;
+        private readonly float _minY;
+        private readonly float _maxY;
+        private readonly float _cs;
+        private readonly int _nx;
+        private readonly int _nz;
+        private readonly float _cosSlope;
+        private readonly float[] _top;
+        private readonly byte[] _area;
+
+        public Raster(Geometry.Bounds bounds, float cs, NavMeshBuildSettings settings)
+        {
+            _ox = bounds.Min.X;
+            _oz = bounds.Min.Z;
+            _minY = bounds.Min.Y;
+            _maxY = bounds.Max.Y;
+            _cs = cs;
+            _nx = Math.Max(1, (int)MathF.Ceiling(bounds.Size.X / cs));
+            _nz = Math.Max(1, (int)MathF.Ceiling(bounds.Size.Z / cs));
+            _cosSlope = MathF.Cos(settings.MaxSlope * MathF.PI / 180f);
+            _top = new float[_nx * _nz];
+            _area = new byte[_nx * _nz];
+            Array.Fill(_top, float.NegativeInfinity);
+            Array.Fill(_area, NavGrid.NoArea);
+        }
+
+        public void Add(in NavMeshBuildInput.Source source)
+        {
+            var m = source.Transform;
+            switch (source.Shape)
+            {
+                case NavMeshSourceShape.Mesh:
+                    AddMesh(source.Vertices!, source.Indices!, m, source.Area);
+                    break;
+                case NavMeshSourceShape.Box:
+                    AddBox(source.Size * 0.5f, m, source.Area);
+                    break;
+                default:
+                    AddCylinder(source.Size.X * 0.5f, source.Size.Y * 0.5f, m, source.Area);
+                    break;
+            }
+        }
+
+        private void AddMesh(Vector3[] vertices, int[] indices, in Matrix4x4 m, int area)
+        {
+            // A mirroring matrix turns the winding round, and with it which side is the front.
+            var flip = m.GetDeterminant() < 0;
+            for (var i = 0; i + 2 < indices.Length; i += 3)
+            {
+                var a = Vector3.Transform(vertices[indices[i]], m);
+                var b = Vector3.Transform(vertices[indices[i + 1]], m);
+                var c = Vector3.Transform(vertices[indices[i + 2]], m);
+                var n = Vector3.Cross(b - a, c - a);
+                Triangle(a, b, c, flip ? -n : n, area);
+            }
+        }
+
+        private void AddBox(Vector3 h, in Matrix4x4 m, int area)
+        {
+            Span<Vector3> corners = stackalloc Vector3[8];
+            for (var i = 0; i < 8; i++)
+            {
+                var local = new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z);
+                corners[i] = Vector3.Transform(local, m);
+            }
+
+            var centre = Vector3.Transform(Vector3.Zero, m);
+            for (var f = 0; f < BoxFaces.Length; f += 4)
+            {
+                var a = corners[BoxFaces[f]];
+                var b = corners[BoxFaces[f + 1]];
+                var c = corners[BoxFaces[f + 2]];
+                var d = corners[BoxFaces[f + 3]];
+                Convex(a, b, c, centre, area);
+                Convex(a, c, d, centre, area);
+            }
+        }
+
+        private void AddCylinder(float radius, float halfHeight, in Matrix4x4 m, int area)
+        {
+            var scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M31, m.M32, m.M33).Length());
+            var segments = Math.Clamp((int)MathF.Ceiling(MathF.PI * radius * scale / _cs), 12, 512);
+            var centre = Vector3.Transform(Vector3.Zero, m);
+            var topCentre = Vector3.Transform(new Vector3(0, halfHeight, 0), m);
+            var bottomCentre = Vector3.Transform(new Vector3(0, -halfHeight, 0), m);
+            var prevTop = Vector3.Transform(new Vector3(radius, halfHeight, 0), m);
+            var prevBottom = Vector3.Transform(new Vector3(radius, -halfHeight, 0), m);
+            for (var i = 1; i <= segments; i++)
+            {
+                var angle = i * 2 * MathF.PI / segments;
+                var (sin, cos) = MathF.SinCos(angle);
+                var top = Vector3.Transform(new Vector3(cos * radius, halfHeight, sin * radius), m);
+                var bottom = Vector3.Transform(new Vector3(cos * radius, -halfHeight, sin * radius), m);
+                Convex(topCentre, prevTop, top, centre, area);
+                Convex(bottomCentre, prevBottom, bottom, centre, area);
+                Convex(prevTop, prevBottom, bottom, centre, area);
+                Convex(prevTop, bottom, top, centre, area);
+                prevTop = top;
+                prevBottom = bottom;
+            }
+        }
+
+        /// <summary>A face of a convex shape: its front is the side away from the shape's centre (up when that is unclear).</summary>
+        private void Convex(Vector3 a, Vector3 b, Vector3 c, Vector3 centre, int area)
+        {
+            var n = Vector3.Cross(b - a, c - a);
+            var outward = Vector3.Dot(n, ((a + b + c) / 3f) - centre);
+            if (outward < 0 || (MathF.Abs(outward) <= 1e-9f && n.Y < 0))
+            {
+                n = -n;
+            }
+
+            Triangle(a, b, c, n, area);
+        }
+
+        private void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 normal, int area)
+        {
+            var length = normal.Length();
+            if (!(length > 1e-12f))
+            {
+                return;
+            }
+
+            var n = normal / length;
+            if (MathF.Abs(n.Y) < 1e-4f)
+            {
+                // Vertical faces cover no cell centre; the tops and bottoms around them do the work.
+                return;
+            }
+
+            var walkable = area != NavAreas.NotWalkable && n.Y >= _cosSlope - 1e-4f;
+            var cellValue = walkable ? (byte)area : NavGrid.NoArea;
+            var minZ = MathF.Min(a.Z, MathF.Min(b.Z, c.Z));
+            var maxZ = MathF.Max(a.Z, MathF.Max(b.Z, c.Z));
+            var inv = 1f / _cs;
+            var z0 = Math.Max(0, (int)MathF.Ceiling(((minZ - _oz) * inv) - 0.5f));
+            var z1 = Math.Min(_nz - 1, (int)MathF.Floor(((maxZ - _oz) * inv) - 0.5f));
+            var slopeX = -n.X / n.Y;
+            var slopeZ = -n.Z / n.Y;
+            for (var row = z0; row <= z1; row++)
+            {
+                var zc = _oz + ((row + 0.5f) * _cs);
+                var xMin = float.PositiveInfinity;
+                var xMax = float.NegativeInfinity;
+                Edge(a, b, zc, ref xMin, ref xMax);
+                Edge(b, c, zc, ref xMin, ref xMax);
+                Edge(c, a, zc, ref xMin, ref xMax);
+                if (xMin > xMax)
+                {
+                    continue;
+                }
+
+                var x0 = Math.Max(0, (int)MathF.Ceiling(((xMin - _ox) * inv) - 0.5f));
+                var x1 = Math.Min(_nx - 1, (int)MathF.Floor(((xMax - _ox) * inv) - 0.5f));
+                var rowStart = row * _nx;
+                var y0 = a.Y + (slopeX * (_ox + ((x0 + 0.5f) * _cs) - a.X)) + (slopeZ * (zc - a.Z));
+                var dy = slopeX * _cs;
+                for (var col = x0; col <= x1; col++)
+                {
+                    var y = y0 + ((col - x0) * dy);
+                    var i = rowStart + col;
+                    if (y >= _minY && y <= _maxY && y > _top[i])
+                    {
+                        _top[i] = y;
+                        _area[i] = cellValue;
+                    }
+                }
+            }
+        }
+
+        private static void Edge(Vector3 p, Vector3 q, float z, ref float xMin, ref float xMax)
+        {
+            if ((p.Z > z && q.Z > z) || (p.Z < z && q.Z < z))
+            {
+                return;
+            }
+
+            if (p.Z == q.Z)
+            {
+                xMin = MathF.Min(xMin, MathF.Min(p.X, q.X));
+                xMax = MathF.Max(xMax, MathF.Max(p.X, q.X));
+                return;
+            }
+
+            var x = p.X + ((z - p.Z) * (q.X - p.X) / (q.Z - p.Z));
+            xMin = MathF.Min(xMin, x);
+            xMax = MathF.Max(xMax, x);
+        }
+
+        public NavGrid Finish(NavMeshBuildSettings settings, int sourceCount)
+        {
+            // Trim to the walkable cells, so the grid the queries walk is no bigger than the surface.
+            int x0 = _nx, z0 = _nz, x1 = -1, z1 = -1;
+            for (var z = 0; z < _nz; z++)
+            {
+                var row = z * _nx;
+                for (var x = 0; x < _nx; x++)
+                {
+                    if (_area[row + x] != NavGrid.NoArea)
+                    {
+                        x0 = Math.Min(x0, x);
+                        x1 = Math.Max(x1, x);
+                        z0 = Math.Min(z0, z);
+                        z1 = Math.Max(z1, z);
+                    }
+                }
+            }
+
+            if (x1 < 0)
+            {
+                return NavGrid.Empty(sourceCount);
+            }
+
+            var w = x1 - x0 + 1;
+            var d = z1 - z0 + 1;
+            var heights = new float[w * d];
+            var areas = new byte[w * d];
+            for (var z = 0; z < d; z++)
+            {
+                Array.Copy(_top, ((z + z0) * _nx) + x0, heights, z * w, w);
+                Array.Copy(_area, ((z + z0) * _nx) + x0, areas, z * w, w);
+            }
+
+            var links = new byte[w * d];
+            var climb = MathF.Max(settings.MaxClimb, settings.CellHeight) + 1e-4f;
+            Link(heights, areas, links, w, d, climb);
+            var radiusCells = (int)MathF.Ceiling((settings.AgentRadius / _cs) - 1e-4f);
+            if (radiusCells > 0 && Erode(areas, links, w, d, radiusCells))
+            {
+                Link(heights, areas, links, w, d, climb);
+            }
+
+            var extent = MathF.Max(settings.AgentHeight, 2 * _cs);
+            return new NavGrid(_ox + (x0 * _cs), _oz + (z0 * _cs), _cs, w, d, heights, areas, links, extent, sourceCount);
+        }
+
+        private static void Link(float[] heights, byte[] areas, byte[] links, int w, int d, float climb)
+        {
+            Array.Clear(links);
+            for (var z = 0; z < d; z++)
+            {
+                for (var x = 0; x < w; x++)
+                {
+                    var i = (z * w) + x;
+                    if (areas[i] == NavGrid.NoArea)
+                    {
+                        continue;
+                    }
+
+                    if (x + 1 < w && areas[i + 1] != NavGrid.NoArea && MathF.Abs(heights[i] - heights[i + 1]) <= climb)
+                    {
+                        links[i] |= NavGrid.LinkPosX;
+                        links[i + 1] |= NavGrid.LinkNegX;
+                    }
+
+                    if (z + 1 < d && areas[i + w] != NavGrid.NoArea && MathF.Abs(heights[i] - heights[i + w]) <= climb)
+                    {
+                        links[i] |= NavGrid.LinkPosZ;
+                        links[i + w] |= NavGrid.LinkNegZ;
+                    }
+                }
+            }
+        }
+
+        /// <summary>
+        /// Removes the walkable cells closer to an edge than the radius: a chamfer distance (2 per side
+        /// step, 3 per diagonal) from the cells that miss a neighbour, along connected cells only.
+        /// </summary>
+        private static bool Erode(byte[] areas, byte[] links, int w, int d, int radiusCells)
+        {
+            var dist = new ushort[areas.Length];
+            for (var i = 0; i < areas.Length; i++)
+            {
+                dist[i] = areas[i] != NavGrid.NoArea && links[i] == NavGrid.AllLinks ? ushort.MaxValue : (ushort)0;
+            }
+
+            for (var z = 0; z < d; z++)
+            {
+                for (var x = 0; x < w; x++)
+                {
+                    var i = (z * w) + x;
+                    if (areas[i] == NavGrid.NoArea)
+                    {
+                        continue;
+                    }
+
+                    int best = dist[i];
+                    var l = links[i];
+                    if ((l & NavGrid.LinkNegX) != 0)
+                    {
+                        var nb = i - 1;
+                        best = Math.Min(best, dist[nb] + 2);
+                        if ((links[nb] & NavGrid.LinkNegZ) != 0)
+                        {
+                            best = Math.Min(best, dist[nb - w] + 3);
+                        }
+                    }
+
+                    if ((l & NavGrid.LinkNegZ) != 0)
+                    {
+                        var nb = i - w;
+                        best = Math.Min(best, dist[nb] + 2);
+                        if ((links[nb] & NavGrid.LinkPosX) != 0)
+                        {
+                            best = Math.Min(best, dist[nb + 1] + 3);
+                        }
+                    }
+
+                    dist[i] = (ushort)Math.Min(best, ushort.MaxValue);
+                }
+            }
+
+            for (var z = d - 1; z >= 0; z--)
+            {
+                for (var x = w - 1; x >= 0; x--)
+                {
+                    var i = (z * w) + x;
+                    if (areas[i] == NavGrid.NoArea)
+                    {
+                        continue;
+                    }
+
+                    int best = dist[i];
+                    var l = links[i];
+                    if ((l & NavGrid.LinkPosX) != 0)
+                    {
+                        var nb = i + 1;
+                        best = Math.Min(best, dist[nb] + 2);
+                        if ((links[nb] & NavGrid.LinkPosZ) != 0)
+                        {
+                            best = Math.Min(best, dist[nb + w] + 3);
+                        }
+                    }
+
+                    if ((l & NavGrid.LinkPosZ) != 0)
+                    {
+                        var nb = i + w;
+                        best = Math.Min(best, dist[nb] + 2);
+                        if ((links[nb] & NavGrid.LinkNegX) != 0)
+                        {
+                            best = Math.Min(best, dist[nb - 1] + 3);
+                        }
+                    }
+
+                    dist[i] = (ushort)Math.Min(best, ushort.MaxValue);
+                }
+            }
+
+            var threshold = radiusCells * 2;
+            var removed = false;
+            for (var i = 0; i < areas.Length; i++)
+            {
+                if (areas[i] != NavGrid.NoArea && dist[i] < threshold)
+                {
+                    areas[i] = NavGrid.NoArea;
+                    removed = true;
+                }
+            }
+
+            return removed;
+        }
+    }
+}

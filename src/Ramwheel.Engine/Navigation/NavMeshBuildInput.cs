@@ -1,0 +1,110 @@
+using System.Numerics;
+using Ramwheel.Engine.Geometry;
+using Ramwheel.Engine.Storage;
+
+namespace Ramwheel.Engine.Navigation;
+
+/// <summary>
+/// Everything one build reads, copied on the main thread when the build starts, so the worker never
+/// touches a mesh or transform the game may be changing meanwhile.
+/// </summary>
+internal sealed class NavMeshBuildInput
+{
+    internal readonly record struct Source(NavMeshSourceShape Shape, Vector3[]? Vertices, int[]? Indices, Vector3 Size, Matrix4x4 Transform, int Area);
+
+    private NavMeshBuildInput(NavMeshBuildSettings settings, Bounds bounds, bool boundsValid, List<Source> sources)
+    {
+        Settings = settings;
+        Bounds = bounds;
+        BoundsValid = boundsValid;
+        Sources = sources;
+    }
+
+    public NavMeshBuildSettings Settings { get; }
+
+    public Bounds Bounds { get; }
+
+    public bool BoundsValid { get; }
+
+    public List<Source> Sources { get; }
+
+    /// <summary>Copies the sources that reach into <paramref name="bounds"/>; bad sources are skipped with a log line.</summary>
+    public static NavMeshBuildInput Capture(NavMeshBuildSettings? settings, IReadOnlyList<NavMeshBuildSource>? sources, Bounds bounds)
+    {
+        if (settings == null)
+        {
+            Log.Warning("Navigation build: no settings given; using the defaults");
+            settings = new NavMeshBuildSettings();
+        }
+
+        settings = settings.Checked();
+        var size = bounds.Size;
+        var boundsValid = IsFinite(bounds.Min) && IsFinite(bounds.Max) && size.X > 0 && size.Y > 0 && size.Z > 0;
+        if (!boundsValid)
+        {
+            Log.Warning($"Navigation build: the build volume {bounds.Min} to {bounds.Max} is empty or not finite; the mesh is empty");
+        }
+
+        var copied = new List<Source>(sources?.Count ?? 0);
+        if (sources == null || !boundsValid)
+        {
+            return new NavMeshBuildInput(settings, bounds, boundsValid, copied);
+        }
+
+        var skipped = 0;
+        for (var i = 0; i < sources.Count; i++)
+        {
+            var s = sources[i];
+            if (!IsUsable(s))
+            {
+                skipped++;
+                continue;
+            }
+
+            if (!s.WorldBounds.Intersects(bounds))
+            {
+                continue;
+            }
+
+            if (s.Shape == NavMeshSourceShape.Mesh)
+            {
+                var mesh = s.Mesh!;
+                copied.Add(new Source(s.Shape, (Vector3[])mesh.Vertices.Clone(), (int[])mesh.Indices.Clone(), Vector3.Zero, s.Transform, s.Area));
+            }
+            else
+            {
+                copied.Add(new Source(s.Shape, null, null, s.Size, s.Transform, s.Area));
+            }
+        }
+
+        if (skipped > 0)
+        {
+            Log.Warning($"Navigation build: {skipped} source(s) skipped (no mesh, a non-finite transform or size, or an area outside 0 to {NavAreas.MaxArea})");
+        }
+
+        return new NavMeshBuildInput(settings, bounds, boundsValid, copied);
+    }
+
+    private static bool IsUsable(in NavMeshBuildSource s)
+    {
+        if (s.Area is < 0 or > NavAreas.MaxArea || !IsFinite(s.Transform))
+        {
+            return false;
+        }
+
+        return s.Shape switch
+        {
+            NavMeshSourceShape.Mesh => s.Mesh != null,
+            NavMeshSourceShape.Box or NavMeshSourceShape.Cylinder => IsFinite(s.Size) && s.Size.X >= 0 && s.Size.Y >= 0 && s.Size.Z >= 0,
+            _ => false,
+        };
+    }
+
+    internal static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private static bool IsFinite(in Matrix4x4 m) =>
+        float.IsFinite(m.M11) && float.IsFinite(m.M12) && float.IsFinite(m.M13) && float.IsFinite(m.M14) &&
+        float.IsFinite(m.M21) && float.IsFinite(m.M22) && float.IsFinite(m.M23) && float.IsFinite(m.M24) &&
+        float.IsFinite(m.M31) && float.IsFinite(m.M32) && float.IsFinite(m.M33) && float.IsFinite(m.M34) &&
+        float.IsFinite(m.M41) && float.IsFinite(m.M42) && float.IsFinite(m.M43) && float.IsFinite(m.M44);
+}

@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using Ramwheel.Engine.Geometry;
+using Ramwheel.Engine.Storage;
+
+namespace Ramwheel.Engine.Navigation;
+
+/// <summary>
+/// Builds navigation meshes from sources inside a box. Walkable are the upward surfaces no steeper than
+/// the settings' slope, eroded by the agent radius; neighbouring cells connect when their heights differ
+/// by no more than the climb. The sources are copied on the calling (main) thread; the asynchronous
+/// build then runs on a worker and its result replaces the mesh on the main thread.
+/// </summary>
+public static class NavMeshBuilder
+{
+    private static long _requests;
+
+    /// <summary>Builds a new mesh now, on the calling thread.</summary>
+    public static NavMeshData Build(NavMeshBuildSettings settings, IReadOnlyList<NavMeshBuildSource> sources, Bounds bounds)
+    {
+        var data = new NavMeshData();
+        Update(data, settings, sources, bounds);
+        return data;
+    }
+
+    /// <summary>Rebuilds <paramref name="data"/> now, on the calling (main) thread; false when the build failed and the old mesh was kept.</summary>
+    public static bool Update(NavMeshData data, NavMeshBuildSettings settings, IReadOnlyList<NavMeshBuildSource> sources, Bounds bounds)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var request = Interlocked.Increment(ref _requests);
+        data.LastRequest = request;
+        try
+        {
+            var grid = NavGridBuilder.Build(NavMeshBuildInput.Capture(settings, sources, bounds));
+            return data.Apply(grid, request);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Exception(e, "Navigation build");
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Starts a rebuild of <paramref name="data"/> on a worker thread. The sources are copied now; the
+    /// result replaces the mesh during the job-continuation stage of a later frame of
+    /// <paramref name="scene"/>, when the returned operation becomes done. The mesh stays as it was, and
+    /// queryable, until then. A build started later wins over one started earlier that finishes after it.
+    /// </summary>
+    public static NavMeshBuildOperation UpdateAsync(Scene.Scene scene, NavMeshData data, NavMeshBuildSettings settings, IReadOnlyList<NavMeshBuildSource> sources, Bounds bounds)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(data);
+        var operation = new NavMeshBuildOperation(data);
+        var request = Interlocked.Increment(ref _requests);
+        data.LastRequest = request;
+        NavMeshBuildInput input;
+        try
+        {
+            input = NavMeshBuildInput.Capture(settings, sources, bounds);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Exception(e, "Navigation build");
+            operation.Finish(false, 0);
+            return operation;
+        }
+
+        scene.Jobs.Run(
+            () =>
+            {
+                var watch = Stopwatch.StartNew();
+                var grid = NavGridBuilder.Build(input);
+                operation.BuildMilliseconds = watch.Elapsed.TotalMilliseconds;
+                return grid;
+            },
+            result =>
+            {
+                if (!result.Succeeded || result.Value == null)
+                {
+                    Log.Exception(result.Exception ?? new InvalidOperationException("no result"), "Navigation build");
+                    operation.Finish(false, 0);
+                    return;
+                }
+
+                var applied = data.Apply(result.Value, request);
+                operation.Finish(applied, result.Value.WalkableCount);
+            });
+        return operation;
+    }
+}

@@ -1,0 +1,52 @@
+using System.Numerics;
+
+namespace Ramwheel.Engine.Navigation;
+
+/// <summary>
+/// Working arrays of the path search, sized to the largest grid searched so far and reused by every
+/// search, so a search allocates nothing. One per navigation world; main thread only.
+/// </summary>
+internal sealed class NavPathScratch
+{
+    public Node[] Nodes = [];
+    public int[] Heap = [];
+    public int[] Cells = new int[64];
+    public Vector3[] Points = new Vector3[64];
+    public int Generation;
+
+    public void Ensure(int cellCount)
+    {
+        if (Nodes.Length < cellCount)
+        {
+            Nodes = new Node[cellCount];
+            Heap = new int[cellCount];
+            Generation = 0;
+        }
+
+        if (++Generation == int.MaxValue)
+        {
+            Array.Clear(Nodes);
+            Generation = 1;
+        }
+    }
+
+    /// <summary>One cell's search state; valid for the current search only when <see cref="Stamp"/> is its generation.</summary>
+    public struct Node
+    {
+        public float Cost;
+        public float Score;
+        public int Parent;
+        public int Stamp;
+        public int HeapIndex;
+    }
+
+    public void EnsureRoute(int length)
+    {
+        if (Cells.Length < length)
+        {
+            var size = Math.Max(length, Cells.Length * 2);
+            Cells = new int[size];
+            Points = new Vector3[size];
+        }
+    }
+}

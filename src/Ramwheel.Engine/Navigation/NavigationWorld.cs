@@ -1,0 +1,217 @@
+using System.Numerics;
+using Ramwheel.Engine.Storage;
+
+namespace Ramwheel.Engine.Navigation;
+
+/// <summary>
+/// The navigation meshes registered in one scene and the queries over them (reach it as
+/// <c>scene.Navigation</c>). Queries look at every registered mesh and take the nearest; they never
+/// throw and never allocate: bad input (a non-finite position, no mesh, an end off the mesh) makes
+/// them fail, and each kind of bad input is logged once per world. Main thread only.
+/// </summary>
+public sealed class NavigationWorld
+{
+    private readonly List<NavMeshData> _meshes = [];
+    private readonly NavPathScratch _scratch = new();
+    private Warning _warned;
+
+    [Flags]
+    private enum Warning
+    {
+        None = 0,
+        NotFinite = 1,
+        NoMesh = 2,
+        OffMesh = 4,
+    }
+
+    /// <summary>A world of its own, for code that queries meshes outside a scene.</summary>
+    public NavigationWorld()
+    {
+    }
+
+    internal NavigationWorld(Scene.Scene scene)
+    {
+        _ = scene;
+    }
+
+    public IReadOnlyList<NavMeshData> Meshes => _meshes;
+
+    /// <summary>Registers <paramref name="data"/> so that queries and agents use it (once; a second call changes nothing).</summary>
+    public NavMeshRegistration Add(NavMeshData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (!_meshes.Contains(data))
+        {
+            _meshes.Add(data);
+            _warned = Warning.None;
+        }
+
+        return new NavMeshRegistration(this, data);
+    }
+
+    /// <summary>Unregisters <paramref name="data"/>; false when it was not registered.</summary>
+    public bool Remove(NavMeshData data)
+    {
+        if (data == null || !_meshes.Remove(data))
+        {
+            return false;
+        }
+
+        return true;
+    }
+
+    public bool Contains(NavMeshData data) => data != null && _meshes.Contains(data);
+
+    /// <summary>
+    /// The walkable point nearest to <paramref name="position"/> within <paramref name="maxDistance"/>
+    /// (straight-line distance) on a cell whose area is in <paramref name="areaMask"/>. False when there is none.
+    /// </summary>
+    public bool SamplePosition(Vector3 position, float maxDistance, int areaMask, out NavHit hit)
+    {
+        hit = new NavHit(Vector3.Zero, Vector3.Zero, float.PositiveInfinity, 0, false);
+        if (!Finite(position) || float.IsNaN(maxDistance))
+        {
+            Warn(Warning.NotFinite, "Navigation query: a position or distance is not finite; the query fails");
+            return false;
+        }
+
+        if (!HasMesh())
+        {
+            return false;
+        }
+
+        var found = false;
+        var best = maxDistance;
+        foreach (var mesh in _meshes)
+        {
+            var grid = mesh.Grid;
+            if (grid.Sample(position, best, areaMask, out var point, out var cell, out var distance) && (!found || distance < best))
+            {
+                found = true;
+                best = distance;
+                hit = new NavHit(point, Vector3.UnitY, distance, NavGrid.MaskOf(grid.Areas[cell]), true);
+            }
+        }
+
+        return found;
+    }
+
+    /// <summary>
+    /// Traces a straight line over the mesh from (the mesh point under) <paramref name="from"/> towards
+    /// <paramref name="to"/>. True when it runs into an edge of the walkable area of <paramref name="areaMask"/>
+    /// first (or <paramref name="from"/> is off the mesh): <paramref name="hit"/> tells where, with the
+    /// edge's normal. False when the line reaches <paramref name="to"/>; the hit then holds the end point.
+    /// </summary>
+    public bool Raycast(Vector3 from, Vector3 to, out NavHit hit, int areaMask)
+    {
+        hit = new NavHit(from, Vector3.Zero, 0, 0, true);
+        if (!Finite(from) || !Finite(to))
+        {
+            Warn(Warning.NotFinite, "Navigation query: a position or distance is not finite; the query fails");
+            return true;
+        }
+
+        if (!HasMesh())
+        {
+            return true;
+        }
+
+        if (!Locate(from, areaMask, out var grid, out var start, out var cell))
+        {
+            Warn(Warning.OffMesh, "Navigation query: a trace or path end is off the navigation mesh; the query fails");
+            return true;
+        }
+
+        var blocked = grid.Trace(start, cell, to, areaMask, out var t, out var normal, out var last);
+        var flat = new Vector2(to.X - start.X, to.Z - start.Z);
+        var reach = blocked ? t : 1f;
+        var position = new Vector3(start.X + (flat.X * reach), grid.Heights[last], start.Z + (flat.Y * reach));
+        hit = new NavHit(position, normal, flat.Length() * reach, NavGrid.MaskOf(grid.Areas[last]), blocked);
+        return blocked;
+    }
+
+    /// <summary>
+    /// Computes a path from <paramref name="from"/> to <paramref name="to"/> over cells of
+    /// <paramref name="areaMask"/> into <paramref name="path"/>. Both ends are first placed on the mesh
+    /// (within the mesh's agent height). The path is <see cref="NavPathStatus.Complete"/> when it reaches
+    /// the destination, <see cref="NavPathStatus.Partial"/> when it ends at the reachable point nearest
+    /// to it, <see cref="NavPathStatus.Invalid"/> (and false) when an end is off the mesh or not finite.
+    /// </summary>
+    public bool CalculatePath(Vector3 from, Vector3 to, int areaMask, NavPath path) => CalculatePath(from, to, areaMask, path, out _);
+
+    internal bool CalculatePath(Vector3 from, Vector3 to, int areaMask, NavPath path, out NavGrid grid)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        grid = null!;
+        path.Clear();
+        if (!Finite(from) || !Finite(to))
+        {
+            Warn(Warning.NotFinite, "Navigation query: a position or distance is not finite; the query fails");
+            return false;
+        }
+
+        if (!HasMesh())
+        {
+            return false;
+        }
+
+        if (!Locate(from, areaMask, out grid, out var start, out var startCell) ||
+            !grid.Sample(to, grid.QueryExtent, areaMask, out var goal, out var goalCell, out _))
+        {
+            Warn(Warning.OffMesh, "Navigation query: a trace or path end is off the navigation mesh; the query fails");
+            return false;
+        }
+
+        grid.FindPath(start, startCell, goal, goalCell, areaMask, _scratch, path);
+        return path.Status != NavPathStatus.Invalid;
+    }
+
+    /// <summary>The mesh point under <paramref name="p"/> (nearest within the mesh's agent height) and its mesh.</summary>
+    internal bool Locate(Vector3 p, int areaMask, out NavGrid grid, out Vector3 point, out int cell)
+    {
+        grid = null!;
+        point = default;
+        cell = -1;
+        var best = float.PositiveInfinity;
+        foreach (var mesh in _meshes)
+        {
+            var g = mesh.Grid;
+            if (g.Sample(p, MathF.Min(g.QueryExtent, best), areaMask, out var q, out var c, out var d) && d < best)
+            {
+                best = d;
+                grid = g;
+                point = q;
+                cell = c;
+            }
+        }
+
+        return cell >= 0;
+    }
+
+    private bool HasMesh()
+    {
+        foreach (var mesh in _meshes)
+        {
+            if (!mesh.IsEmpty)
+            {
+                return true;
+            }
+        }
+
+        Warn(Warning.NoMesh, "Navigation query: no navigation mesh is registered or built; queries fail until one is");
+        return false;
+    }
+
+    private void Warn(Warning kind, string message)
+    {
+        if ((_warned & kind) != 0)
+        {
+            return;
+        }
+
+        _warned |= kind;
+        Log.Warning(message);
+    }
+
+    internal static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}

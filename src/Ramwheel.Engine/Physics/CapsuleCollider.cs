@@ -1,0 +1,69 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+
+namespace Ramwheel.Engine.Physics;
+
+/// <summary>
+/// A capsule along the object's local y axis: <see cref="Height"/> is the whole length including both
+/// caps. The radius follows the larger of the x and z scales, the height the y scale; a height below
+/// twice the radius gives a sphere.
+/// </summary>
+public sealed class CapsuleCollider : Collider
+{
+    private float _radius = 0.5f;
+    private float _height = 2f;
+
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            if (!float.IsFinite(value))
+            {
+                Storage.Log.Warning($"Ignored a non-finite capsule radius on {OwnerName}");
+                return;
+            }
+
+            _radius = value;
+            GeometryDirty = true;
+        }
+    }
+
+    public float Height
+    {
+        get => _height;
+        set
+        {
+            if (!float.IsFinite(value))
+            {
+                Storage.Log.Warning($"Ignored a non-finite capsule height on {OwnerName}");
+                return;
+            }
+
+            _height = value;
+            GeometryDirty = true;
+        }
+    }
+
+    internal override bool DimensionsValid(Vector3 scale) => _radius > 0 && _height >= 0;
+
+    internal override RigidBodyShape CreateCore(Vector3 scale)
+    {
+        Dimensions(scale, out var radius, out var length);
+        return new CapsuleShape(radius, length);
+    }
+
+    internal override void ResizeCore(RigidBodyShape core, Vector3 scale)
+    {
+        Dimensions(scale, out var radius, out var length);
+        var capsule = (CapsuleShape)core;
+        capsule.Radius = radius;
+        capsule.Length = length;
+    }
+
+    private void Dimensions(Vector3 scale, out float radius, out float length)
+    {
+        radius = _radius * Max(scale.X, scale.Z);
+        length = Math.Max(0, (_height * Math.Abs(scale.Y)) - (2 * radius));
+    }
+}

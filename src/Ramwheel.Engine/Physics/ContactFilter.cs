@@ -1,0 +1,37 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Ramwheel.Engine.Physics;
+
+/// <summary>
+/// The narrow-phase hook: discards contacts of trigger shapes (no collision response), smooths contacts on
+/// triangle-mesh edges as Jitter's default filter does, and notes every touching pair for the enter events.
+/// Runs on the main thread inside the single-threaded step.
+/// </summary>
+internal sealed class ContactFilter(PhysicsWorld world) : INarrowPhaseFilter
+{
+    private readonly TriangleEdgeCollisionFilter _edges = new();
+
+    public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+    {
+        var a = world.ColliderOf(shapeA);
+        var b = world.ColliderOf(shapeB);
+        if ((a != null && a.IsTrigger) || (b != null && b.IsTrigger))
+        {
+            return false;
+        }
+
+        if (!_edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration))
+        {
+            return false;
+        }
+
+        if (a != null && b != null)
+        {
+            world.NoteContact(a, b, shapeA, shapeB, pointA, pointB, normal, penetration);
+        }
+
+        return true;
+    }
+}

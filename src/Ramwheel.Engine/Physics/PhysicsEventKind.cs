@@ -1,0 +1,8 @@
+namespace Ramwheel.Engine.Physics;
+
+internal enum PhysicsEventKind
+{
+    CollisionEnter,
+    TriggerEnter,
+    TriggerExit,
+}

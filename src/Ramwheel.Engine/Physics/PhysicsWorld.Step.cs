@@ -1,0 +1,336 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Ramwheel.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>A new contact counts when the shapes are closer than this (speculative contacts start further out).</summary>
+    internal const float TouchSlop = 0.01f;
+
+    /// <summary>A known contact stays while the gap is below this, so a resting pair does not flicker in and out.</summary>
+    internal const float KeepSlop = 0.05f;
+
+    private readonly List<PhysicsEvent> _events = new(64);
+    private readonly List<IDynamicTreeProxy> _candidates = new(64);
+    private readonly Collision _collision = new();
+    private Dictionary<long, ContactRecord> _contactsNow = new(64);
+    private Dictionary<long, ContactRecord> _contactsBefore = new(64);
+    private Dictionary<long, (Collider A, Collider B)> _triggersNow = new(64);
+    private Dictionary<long, (Collider A, Collider B)> _triggersBefore = new(64);
+
+    /// <summary>One physics step: scene to bodies, the Jitter step, bodies to scene, then the pairs that began or ended.</summary>
+    internal void Step(float dt)
+    {
+        if (World.IsDisposed || !(dt > 0))
+        {
+            return;
+        }
+
+        SyncFromScene();
+        PrepareBodies(dt);
+
+        // Single-threaded: keeps a seeded run reproducible and its allocations visible.
+        World.Step(dt, multiThread: false);
+        StepCount++;
+
+        WriteBackBodies();
+        FindTriggerOverlaps();
+        QueueContactEvents();
+        QueueTriggerEvents();
+    }
+
+    /// <summary>Drag, pending forces and move targets, turned into velocities for this step.</summary>
+    private void PrepareBodies(float dt)
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i];
+            var jitterBody = body.Body!;
+            if (body.HasMoveTarget)
+            {
+                if (body.IsKinematic)
+                {
+                    DriveKinematic(jitterBody, body, dt);
+                }
+                else
+                {
+                    body.HasMoveTarget = false;
+                    jitterBody.Position = body.MoveTargetPosition.ToJ();
+                    jitterBody.Orientation = body.MoveTargetRotation.ToJ();
+                }
+            }
+
+            if (body.IsKinematic)
+            {
+                continue;
+            }
+
+            if (body.PendingAcceleration != Vector3.Zero)
+            {
+                jitterBody.Velocity += (body.PendingAcceleration * dt).ToJ();
+                body.PendingAcceleration = Vector3.Zero;
+            }
+
+            if (body.Drag > 0)
+            {
+                jitterBody.Velocity *= 1f / (1f + (body.Drag * dt));
+            }
+
+            if (body.AngularDrag > 0)
+            {
+                jitterBody.AngularVelocity *= 1f / (1f + (body.AngularDrag * dt));
+            }
+        }
+    }
+
+    /// <summary>Velocities that carry a kinematic body to its move target within the step, so it pushes what is in its way.</summary>
+    private static void DriveKinematic(Jitter2.Dynamics.RigidBody jitterBody, RigidBody body, float dt)
+    {
+        var position = jitterBody.Position.ToNumerics();
+        var rotation = jitterBody.Orientation.ToNumerics();
+        jitterBody.Velocity = ((body.MoveTargetPosition - position) / dt).ToJ();
+        var delta = Quaternion.Normalize(body.MoveTargetRotation * Quaternion.Inverse(rotation));
+        if (delta.W < 0)
+        {
+            delta = -delta;
+        }
+
+        var sinHalf = MathF.Sqrt(Math.Max(0, 1 - (delta.W * delta.W)));
+        var angularVelocity = Vector3.Zero;
+        if (sinHalf > 1e-6f)
+        {
+            var angle = 2 * MathF.Acos(Math.Clamp(delta.W, -1f, 1f));
+            angularVelocity = new Vector3(delta.X, delta.Y, delta.Z) / sinHalf * (angle / dt);
+        }
+
+        jitterBody.AngularVelocity = angularVelocity.ToJ();
+    }
+
+    /// <summary>Writes moved bodies' poses to their transforms; kinematic bodies land exactly on their move targets.</summary>
+    private void WriteBackBodies()
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i];
+            var jitterBody = body.Body!;
+            if (body.IsKinematic)
+            {
+                if (!body.HasMoveTarget)
+                {
+                    continue;
+                }
+
+                body.HasMoveTarget = false;
+                jitterBody.Velocity = JVector.Zero;
+                jitterBody.AngularVelocity = JVector.Zero;
+                jitterBody.Position = body.MoveTargetPosition.ToJ();
+                jitterBody.Orientation = body.MoveTargetRotation.ToJ();
+            }
+
+            var position = jitterBody.Position.ToNumerics();
+            var rotation = jitterBody.Orientation.ToNumerics();
+            var transform = body.Transform;
+            if (position == transform.Position && rotation == transform.Rotation)
+            {
+                continue;
+            }
+
+            transform.SetPositionAndRotation(position, rotation);
+            body.SyncedPosition = transform.Position;
+            body.SyncedRotation = transform.Rotation;
+        }
+    }
+
+    /// <summary>Called from the narrow phase for each solid pair it keeps.</summary>
+    internal void NoteContact(Collider a, Collider b, RigidBodyShape shapeA, RigidBodyShape shapeB, in JVector pointA, in JVector pointB, in JVector normal, float penetration)
+    {
+        var key = PairKey(a, b);
+        var slop = _contactsBefore.ContainsKey(key) ? KeepSlop : TouchSlop;
+        if (penetration < -slop || _contactsNow.ContainsKey(key))
+        {
+            return;
+        }
+
+        var relative = VelocityOf(shapeA) - VelocityOf(shapeB);
+        var point = (pointA.ToNumerics() + pointB.ToNumerics()) * 0.5f;
+        _contactsNow.Add(key, new ContactRecord(a, b, point, normal.ToNumerics(), -penetration, relative));
+    }
+
+    private static Vector3 VelocityOf(RigidBodyShape shape) =>
+        shape.RigidBody is { MotionType: not MotionType.Static } body ? body.Velocity.ToNumerics() : Vector3.Zero;
+
+    /// <summary>
+    /// Exact overlap tests of every trigger shape against the shapes in its bounding box. Done by the
+    /// bridge rather than the narrow phase, so that kinematic, static and trigger-to-trigger pairs count too.
+    /// A pair of two static colliders never does.
+    /// </summary>
+    private void FindTriggerOverlaps()
+    {
+        (_triggersBefore, _triggersNow) = (_triggersNow, _triggersBefore);
+        _triggersNow.Clear();
+        var tree = World.DynamicTree;
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            var trigger = _colliders[i];
+            if (!trigger.IsTrigger || trigger.Host == null)
+            {
+                continue;
+            }
+
+            for (var s = 0; s < trigger.Shapes.Count; s++)
+            {
+                var shape = trigger.Shapes[s];
+                var box = shape.WorldBoundingBox;
+                _candidates.Clear();
+                tree.Query(_candidates, box);
+                for (var c = 0; c < _candidates.Count; c++)
+                {
+                    if (_candidates[c] is not RigidBodyShape other || other.RigidBody == shape.RigidBody)
+                    {
+                        continue;
+                    }
+
+                    var otherCollider = ColliderOf(other);
+                    if (otherCollider == null || otherCollider == trigger || (trigger.Body == null && otherCollider.Body == null))
+                    {
+                        continue;
+                    }
+
+                    var key = PairKey(trigger, otherCollider);
+                    if (_triggersNow.ContainsKey(key) || (shape is TriangleShape && other is TriangleShape) || !Overlaps(shape, other))
+                    {
+                        continue;
+                    }
+
+                    _triggersNow.Add(key, (trigger, otherCollider));
+                }
+            }
+        }
+    }
+
+    private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
+    {
+        ref var bodyA = ref a.RigidBody.Data;
+        ref var bodyB = ref b.RigidBody.Data;
+        return NarrowPhase.Overlap(a, b, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position);
+    }
+
+    private void QueueContactEvents()
+    {
+        foreach (var pair in _contactsNow)
+        {
+            if (_contactsBefore.ContainsKey(pair.Key))
+            {
+                continue;
+            }
+
+            var c = pair.Value;
+            _events.Add(new PhysicsEvent(PhysicsEventKind.CollisionEnter, c.A, c.B, c.Point, -c.Normal, c.Separation, c.RelativeVelocity));
+            _events.Add(new PhysicsEvent(PhysicsEventKind.CollisionEnter, c.B, c.A, c.Point, c.Normal, c.Separation, -c.RelativeVelocity));
+        }
+
+        (_contactsBefore, _contactsNow) = (_contactsNow, _contactsBefore);
+        _contactsNow.Clear();
+    }
+
+    private void QueueTriggerEvents()
+    {
+        foreach (var pair in _triggersNow)
+        {
+            if (!_triggersBefore.ContainsKey(pair.Key))
+            {
+                QueueTrigger(PhysicsEventKind.TriggerEnter, pair.Value.A, pair.Value.B);
+            }
+        }
+
+        foreach (var pair in _triggersBefore)
+        {
+            // A pair whose collider left the world (disabled, destroyed) ends without an exit event.
+            if (!_triggersNow.ContainsKey(pair.Key) && pair.Value.A.Host != null && pair.Value.B.Host != null)
+            {
+                QueueTrigger(PhysicsEventKind.TriggerExit, pair.Value.A, pair.Value.B);
+            }
+        }
+    }
+
+    private void QueueTrigger(PhysicsEventKind kind, Collider a, Collider b)
+    {
+        _events.Add(new PhysicsEvent(kind, a, b, default, default, 0, default));
+        _events.Add(new PhysicsEvent(kind, b, a, default, default, 0, default));
+    }
+
+    /// <summary>Delivers the events of the last step, on the main thread, to each side's object and its rigid body's object.</summary>
+    internal void DispatchEvents()
+    {
+        var count = _events.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var e = _events[i];
+            var self = e.Self;
+            if (self.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (e.Kind == PhysicsEventKind.CollisionEnter)
+            {
+                var other = e.Other;
+                _collision.Collider = other;
+                _collision.RigidBody = other.Body;
+                _collision.GameObject = other.Body?.Owner ?? other.Owner;
+                _collision.RelativeVelocity = e.RelativeVelocity;
+                _collision.PointList.Clear();
+                _collision.PointList.Add(new ContactPoint(e.Point, e.Normal, -e.Separation));
+            }
+
+            Deliver(self.Owner, e);
+            var bodyOwner = self.Body?.Owner;
+            if (bodyOwner != null && bodyOwner != self.Owner)
+            {
+                Deliver(bodyOwner, e);
+            }
+        }
+
+        _events.RemoveRange(0, count);
+    }
+
+    private void Deliver(Scene.SceneObject obj, in PhysicsEvent e)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var component = components[i];
+            if (!component.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            try
+            {
+                switch (e.Kind)
+                {
+                    case PhysicsEventKind.CollisionEnter:
+                        component.RunCollisionEnter(_collision);
+                        break;
+                    case PhysicsEventKind.TriggerEnter:
+                        component.RunTriggerEnter(e.Other);
+                        break;
+                    default:
+                        component.RunTriggerExit(e.Other);
+                        break;
+                }
+            }
+            catch (Exception ex)
+            {
+                Storage.Log.Exception(ex, $"{component.GetType().Name}.On{e.Kind} on {obj.Name}");
+            }
+        }
+    }
+
+    private static long PairKey(Collider a, Collider b) =>
+        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+}

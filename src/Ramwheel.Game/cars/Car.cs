@@ -1,0 +1,251 @@
+using System.Numerics;
+using Ramwheel.Engine.Navigation;
+using Ramwheel.Engine.Physics;
+using Ramwheel.Engine.Scene;
+using Ramwheel.Engine.Timing;
+
+namespace Ramwheel.Game;
+
+/// <summary>
+/// Every car in the arena: owns the rigid body, builds the visible model from <see cref="carPrefab"/>,
+/// ramps the driving speed, falls once it has left the platform, and holds the ramming, knock-out,
+/// growth and revival rules. <see cref="AICar"/> and <see cref="PlayerCar"/> drive it.
+/// </summary>
+public partial class Car : Component
+{
+    public const string ResumeAutoRoutine = "resumeAuto";
+
+    public float speed = 7;
+
+    public float TailMultiplying = 2;
+
+    public float collisionSpeed = 6;
+
+    public float scaleRate = 0.1f;
+
+    public float messRate = 0.05f;
+
+    public float accelerationAngle = 45;
+
+    public Template? carPrefab;
+
+    public Template? collisionPrefab;
+
+    public Template? diePrefab;
+
+    public Template? dieMagmaPrefab;
+
+    public Template? tailPrefab;
+
+    public Template? lightPrefab;
+
+    public Template? acceleratePrefab;
+
+    public Sprite[] carBodyTextures = [];
+
+    public Sprite[] carFaceTextures = [];
+
+    public float positionRange = 10;
+
+    public float safePositionPadding;
+
+    public SceneObject? lastCollisionCar;
+
+    public CarsController carsController = null!;
+
+    public CarInfoItem carInfoItem = null!;
+
+    public CarInfoItem? killerCarInfoItem;
+
+    public int leftLife;
+
+    protected RigidBody rb = null!;
+
+    protected bool disableAuto;
+
+    protected bool willDie;
+
+    protected bool died;
+
+    protected float dieTimeOff;
+
+    protected SceneObject car = null!;
+
+    protected SceneObject? carTailAccelerate;
+
+    protected SceneObject carModel = null!;
+
+    protected SceneObject carBody = null!;
+
+    protected SceneObject carFace = null!;
+
+    protected SceneObject carTail = null!;
+
+    protected SceneObject? carTailEF;
+
+    protected SceneObject? carCrown;
+
+    protected SceneObject carCollider = null!;
+
+    protected Transform carExit = null!;
+
+    protected Transform? ownerLight;
+
+    protected float currentSpeed;
+
+    public int scoreNumber;
+
+    private float lastCollisionTime;
+
+    private CapsuleCollider? bodyCollider;
+
+    /// <summary>The driving speed handed to the subclass's driver.</summary>
+    public float CurrentSpeed => currentSpeed;
+
+    /// <summary>True while the car coasts after a ram.</summary>
+    public bool DisableAuto => disableAuto;
+
+    /// <summary>True once the falling car has reached the water or magma.</summary>
+    public bool Died => died;
+
+    /// <summary>The car's rigid body (set at creation).</summary>
+    public RigidBody Body => rb;
+
+    /// <summary>Game time of the last car-to-car collision.</summary>
+    internal float LastCollisionTime => lastCollisionTime;
+
+    protected override void OnCreate()
+    {
+        currentSpeed = speed;
+        car = Scene.Instantiate(carPrefab ?? throw new InvalidOperationException($"{Name} has no car model template"), Owner);
+        car.Transform.LocalPosition = Vector3.Zero;
+        var exit = Required(car, "Exit");
+        carExit = exit.Transform;
+        var probe = exit.GetComponent<CarExit>();
+        if (probe != null)
+        {
+            probe.carObject = Owner;
+        }
+
+        carModel = Required(car, "Car_Model");
+        carBody = Required(carModel, "Car_body");
+        carFace = Required(carBody, "Car_Face");
+        carCollider = Required(car, "Collider");
+        carTail = Required(carModel, "Car_Tail");
+        if (lightPrefab != null)
+        {
+            carTailAccelerate = Scene.Instantiate(lightPrefab, carTail);
+            carTailAccelerate.Transform.LocalPosition = new Vector3(0, 0.473f, 0);
+        }
+
+        carCrown = car.FindChild("Car_Crown");
+        rb = GetComponent<RigidBody>() ?? throw new InvalidOperationException($"{Name} has no rigid body");
+        bodyCollider = carCollider.FindChild("Body")?.GetComponent<CapsuleCollider>();
+    }
+
+    private SceneObject Required(SceneObject parent, string child) =>
+        parent.FindChild(child) ?? throw new InvalidOperationException($"Car model of {Name} lacks \"{child}\"");
+
+    /// <summary>The round starts. The base does nothing.</summary>
+    public virtual void BeginGame()
+    {
+    }
+
+    protected override void OnUpdate()
+    {
+        var state = GameManager.Instance.gameState;
+        if ((state == GameState.GameStatePlaying || state == GameState.GameStateResult) && !willDie && carTailEF == null && tailPrefab != null)
+        {
+            carTailEF = Scene.Instantiate(tailPrefab, car);
+            carTailEF.Transform.LocalPosition = Vector3.Zero;
+        }
+
+        if (willDie)
+        {
+            if (carTailEF != null)
+            {
+                carTailEF.Destroy();
+                carTailEF = null;
+            }
+
+            return;
+        }
+
+        if (currentSpeed < speed)
+        {
+            currentSpeed += Time.DeltaTime * 2;
+        }
+    }
+
+    protected override void OnFixedUpdate()
+    {
+        if (willDie)
+        {
+            rb.Velocity = new Vector3(0, -10, 0);
+        }
+    }
+
+    protected override void OnLateUpdate()
+    {
+    }
+
+    /// <summary>Shows the crown and pins the winner in place.</summary>
+    public void VictoryUpdate()
+    {
+        carCrown?.SetActive(true);
+        rb.Velocity = Vector3.Zero;
+        rb.IsKinematic = true;
+    }
+
+    public bool GetWillDie() => willDie;
+
+    /// <summary>
+    /// A random navigation-mesh point near <paramref name="center"/> at least <paramref name="positionOff"/>
+    /// from the mesh edge along both horizontal axes; the zero vector when none is found.
+    /// </summary>
+    protected Vector3 RandomPointFromNavMesh(Vector3 center, float positionOff)
+    {
+        var navigation = Scene.Navigation;
+        for (var attempt = 0; attempt < 100; attempt++)
+        {
+            var found = RandomPoint(center, positionRange, out var p);
+            if (positionOff <= 0 || !found)
+            {
+                return p;
+            }
+
+            if (!navigation.Raycast(p, p - new Vector3(positionOff, 0, 0), out _, 1)
+                && !navigation.Raycast(p, p + new Vector3(positionOff, 0, 0), out _, 1)
+                && !navigation.Raycast(p, p - new Vector3(0, 0, positionOff), out _, 1)
+                && !navigation.Raycast(p, p + new Vector3(0, 0, positionOff), out _, 1))
+            {
+                return p;
+            }
+        }
+
+        return Vector3.Zero;
+    }
+
+    private bool RandomPoint(Vector3 center, float r, out Vector3 result)
+    {
+        var navigation = Scene.Navigation;
+        for (var i = 0; i < 300; i++)
+        {
+            var candidate = center + (Scene.Random.InsideUnitSphere * r);
+            if (navigation.SamplePosition(candidate, 1.0f, NavAreas.AllAreas, out var hit))
+            {
+                result = hit.Position;
+                return true;
+            }
+        }
+
+        result = Vector3.Zero;
+        return false;
+    }
+
+    private IEnumerator<Wait> resumeAuto()
+    {
+        yield return willDie ? Wait.NextFrame : Wait.Seconds(0.34f);
+        disableAuto = false;
+    }
+}

@@ -1,0 +1,117 @@
+using System.Numerics;
+using Ramwheel.Engine.Navigation;
+using Ramwheel.Engine.Scene;
+
+namespace Ramwheel.Game;
+
+/// <summary>
+/// Plays the game as a person would, for demonstrations and headless runs: presses through the
+/// lobby, offer and results screens by their flags, and during play drags on the steering surface
+/// towards the nearest opponent, turning back towards the middle when the edge is close ahead.
+/// </summary>
+public sealed class PlayerAutopilot : Component
+{
+    /// <summary>Seconds the autopilot lingers on a screen before pressing its button.</summary>
+    public float screenDelay = 0.5f;
+
+    /// <summary>Seconds between two drags.</summary>
+    public float steerInterval = 0.1f;
+
+    /// <summary>How far ahead it looks for the platform's edge.</summary>
+    public float edgeLookAhead = 2.5f;
+
+    /// <summary>Length in pixels of each drag.</summary>
+    public float dragLength = 80;
+
+    public PlayerEvent? surface;
+
+    private GameState seenState = (GameState)(-1);
+
+    private float stateSince;
+
+    private float nextSteer;
+
+    protected override void OnUpdate()
+    {
+        var gm = GameManager.Instance;
+        var ui = UIManager.Instance;
+        if (gm == null || ui == null)
+        {
+            return;
+        }
+
+        var state = gm.gameState;
+        if (state != seenState)
+        {
+            seenState = state;
+            stateSince = Time.Time;
+        }
+
+        var waited = Time.Time - stateSince >= screenDelay;
+        switch (state)
+        {
+            case GameState.GameStateWaiting when waited && !ui.hasReady:
+                gm.gameMode = GameMode.GameModeNormal;
+                ui.hasReady = true;
+                break;
+            case GameState.GameStateRewardAd when waited && !ui.hasRewardAD:
+                gm.SetPlayerLeftLife(1);
+                gm.leftTime = GameConfig.arenaTime;
+                ui.hasRewardAD = true;
+                break;
+            case GameState.GameStatePlaying when Time.Time >= nextSteer:
+                nextSteer = Time.Time + steerInterval;
+                Steer(gm);
+                break;
+            case GameState.GameStateResult when waited && !ui.hasContinue:
+                ui.hasContinue = true;
+                break;
+        }
+    }
+
+    private void Steer(GameManager gm)
+    {
+        var roster = gm.controller;
+        var player = roster?.playerCar;
+        if (surface == null || roster == null || player == null || player.IsDestroyed)
+        {
+            return;
+        }
+
+        var at = player.Transform.Position;
+        var aim = Vector3.Zero;
+        var best = float.MaxValue;
+        foreach (var other in roster.cars)
+        {
+            if (other == player || other.IsDestroyed || !other.ActiveInHierarchy || other.GetComponent<Car>() is not { } car || car.GetWillDie())
+            {
+                continue;
+            }
+
+            var d = Vector3.DistanceSquared(other.Transform.Position, at);
+            if (d < best)
+            {
+                best = d;
+                aim = other.Transform.Position - at;
+            }
+        }
+
+        var heading = Util.GetForceByAngles(player.Transform.EulerAngles.Y, edgeLookAhead);
+        var centre = roster.mapBox.Transform.Position - at;
+        if (Scene.Navigation.Raycast(at, at + heading, out _, NavAreas.AllAreas) || best == float.MaxValue)
+        {
+            aim = centre;
+        }
+
+        aim.Y = 0;
+        if (aim.LengthSquared() < 1e-4f)
+        {
+            return;
+        }
+
+        aim = Vector3.Normalize(aim) * dragLength;
+        var start = new Vector2(400, 600);
+        surface.OnBeginDrag(start);
+        surface.OnDrag(start + new Vector2(aim.X, -aim.Z) * surface.pixelsPerUnit);
+    }
+}

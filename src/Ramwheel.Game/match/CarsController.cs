@@ -1,0 +1,218 @@
+using System.Numerics;
+using Ramwheel.Engine.Scene;
+using Ramwheel.Engine.Timing;
+
+namespace Ramwheel.Game;
+
+/// <summary>
+/// The roster of one arena: decides when the round is over and whether the player won, starts the
+/// round, revives or removes a car that reached the water, picks chase targets, rations collision
+/// sparks, and every frame shrinks the platform and runs the arena clock.
+/// </summary>
+public sealed class CarsController : Component
+{
+    public List<SceneObject> cars = [];
+
+    public List<CarInfoItem> carInfoList = [];
+
+    public SceneObject? playerCar;
+
+    public SceneObject mapBox = null!;
+
+    private readonly Dictionary<Vector3, float> collisionEFTime = [];
+
+    public string? killerName;
+
+    public List<CarInfoItem> killCarInfoList = [];
+
+    private LocalNavMeshBuilder? localNavMesh;
+
+    private Vector3 originMapScale;
+
+    private float timeAdd;
+
+    private readonly List<SceneObject> liveScratch = [];
+
+    /// <summary>The platform's scale when the controller started.</summary>
+    public Vector3 OriginMapScale => originMapScale;
+
+    /// <summary>The navigation-mesh builder under the platform.</summary>
+    public LocalNavMeshBuilder? LocalNavMesh => localNavMesh;
+
+    protected override void OnStart()
+    {
+        localNavMesh = mapBox.GetComponentInChildren<LocalNavMeshBuilder>(includeInactive: true);
+        originMapScale = mapBox.Transform.LocalScale;
+    }
+
+    protected override void OnUpdate()
+    {
+        var gm = GameManager.Instance;
+        var state = gm.gameState;
+        if (state is GameState.GameStateWaiting or GameState.GameStateRewardAd or GameState.GameStateReadying || gm.timeUp)
+        {
+            return;
+        }
+
+        var dt = Time.DeltaTime;
+        var s = mapBox.Transform.LocalScale;
+        var min = gm.mapMinScale;
+        if (cars.Count > 1 && (s.X > originMapScale.X * min.X || s.Z > originMapScale.Z * min.Z))
+        {
+            var rate = gm.mapScaleRate;
+            mapBox.Transform.LocalScale = new Vector3(s.X - (dt * originMapScale.X * rate), s.Y, s.Z - (dt * originMapScale.Z * rate));
+            SetNavMeshHeld(false);
+        }
+        else
+        {
+            SetNavMeshHeld(true);
+        }
+
+        if (cars.Count > 1 && gm.gameMode == GameMode.GameModeArena1)
+        {
+            timeAdd += dt;
+            if (timeAdd >= 1)
+            {
+                gm.leftTime--;
+                gm.timeUp = gm.leftTime == 0;
+                timeAdd = 0;
+            }
+        }
+    }
+
+    private void SetNavMeshHeld(bool held)
+    {
+        if (localNavMesh != null)
+        {
+            localNavMesh.disableDymicNavMesh = held;
+        }
+    }
+
+    private static bool Exists(SceneObject? g) => g != null && !g.IsDestroyed;
+
+    private static bool IsCarLive(SceneObject? g) => Exists(g) && g!.GetComponent<Car>() is { } c && !c.GetWillDie();
+
+    /// <summary>The roster's live cars, in roster order, in a list reused by the next call.</summary>
+    private List<SceneObject> LiveCar()
+    {
+        liveScratch.Clear();
+        foreach (var g in cars)
+        {
+            if (IsCarLive(g))
+            {
+                liveScratch.Add(g);
+            }
+        }
+
+        return liveScratch;
+    }
+
+    public int LiveCarCount() => LiveCar().Count;
+
+    public bool PlayerIsLive() => IsCarLive(playerCar);
+
+    /// <summary>Starts the round: every car's <see cref="Car.BeginGame"/>, the opponents appearing within 2 s.</summary>
+    public void GameBegin()
+    {
+        SetNavMeshHeld(false);
+        carInfoList = [];
+        foreach (var g in cars)
+        {
+            var c = g.GetComponent<Car>()!;
+            c.BeginGame();
+            if (g != playerCar)
+            {
+                StartRoutine(ExecuteAfterTime(g, Scene.Random.Range(0, 20) / 10f));
+            }
+
+            carInfoList.Add(c.carInfoItem);
+        }
+    }
+
+    private static IEnumerator<Wait> ExecuteAfterTime(SceneObject car, float time)
+    {
+        yield return Wait.Seconds(time);
+        if (!car.IsDestroyed)
+        {
+            car.SetActive(true);
+        }
+    }
+
+    public bool GameOver()
+    {
+        if (!Exists(playerCar) || cars.Count == 1)
+        {
+            return true;
+        }
+
+        var gm = GameManager.Instance;
+        return gm.gameMode == GameMode.GameModeArena1 && gm.timeUp;
+    }
+
+    public bool Victory() => IsCarLive(playerCar) && cars.Count == 1;
+
+    /// <summary>A car reached the water or magma: revive it (arena mode, lives left) or remove it.</summary>
+    public void CarDie(SceneObject gameObject)
+    {
+        var c = gameObject.GetComponent<Car>()!;
+        if (GameManager.Instance.gameMode == GameMode.GameModeArena1 && c.leftLife > 1)
+        {
+            c.Revive();
+            return;
+        }
+
+        c.DidDie();
+        cars.Remove(gameObject);
+        gameObject.Destroy(0.8f);
+    }
+
+    /// <summary>A random live car other than <paramref name="thisGameObject"/>, or none when fewer than two are live.</summary>
+    public SceneObject? getOtherTarget(SceneObject thisGameObject)
+    {
+        var live = LiveCar();
+        if (live.Count < 2)
+        {
+            return null;
+        }
+
+        while (true)
+        {
+            var pick = live[Scene.Random.Range(0, live.Count)];
+            if (pick != thisGameObject)
+            {
+                return pick;
+            }
+        }
+    }
+
+    /// <summary>Whether a spark may be shown at <paramref name="collisionPoint"/>: not twice at the same point within 0.5 s.</summary>
+    public bool CollisionEF(Vector3 collisionPoint)
+    {
+        var now = Time.UnscaledTime;
+        if (collisionEFTime.TryGetValue(collisionPoint, out var last) && MathF.Abs(now - last) <= 0.5f)
+        {
+            return false;
+        }
+
+        collisionEFTime[collisionPoint] = now;
+        return true;
+    }
+
+    public int PlayerLeftLife() => Exists(playerCar) ? playerCar!.GetComponent<Car>()!.leftLife : 0;
+
+    public void SetPlayerLeftLife(int life) => playerCar!.GetComponent<Car>()!.leftLife = life;
+
+    /// <summary>Sends every opponent still on the platform over the edge.</summary>
+    public void DebugVictory()
+    {
+        for (var i = 0; i < cars.Count; i++)
+        {
+            var g = cars[i];
+            var c = g.GetComponent<Car>();
+            if (c != null && !c.GetWillDie() && g != playerCar)
+            {
+                c.CarWillExit();
+            }
+        }
+    }
+}

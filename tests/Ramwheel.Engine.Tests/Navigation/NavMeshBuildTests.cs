@@ -1,0 +1,171 @@
+using System.Diagnostics;
+using System.Numerics;
+using Ramwheel.Engine.Geometry;
+using Ramwheel.Engine.Navigation;
+using Ramwheel.Engine.Scene;
+using Ramwheel.Engine.Storage;
+using Ramwheel.Engine.Timing;
+
+namespace Ramwheel.Engine.Tests.Navigation;
+
+public class NavMeshBuildTests
+{
+    public static TheoryData<string, float, float, float, int, bool> WalkableCases => new()
+    {
+        // case, tilt about x (degrees), x scale, max slope, area, walkable
+        { "flat at slope 0", 0, 1, 0, NavAreas.Walkable, true },
+        { "gentle incline", 30, 1, 45, NavAreas.Walkable, true },
+        { "too steep", 50, 1, 45, NavAreas.Walkable, false },
+        { "upside down", 180, 1, 45, NavAreas.Walkable, false },
+        { "mirrored", 0, -1, 45, NavAreas.Walkable, true },
+        { "not-walkable area", 0, 1, 45, NavAreas.NotWalkable, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(WalkableCases))]
+    public void Only_upward_surfaces_within_the_slope_become_walkable(string name, float tilt, float scaleX, float maxSlope, int area, bool walkable)
+    {
+        var matrix = Matrix4x4.CreateScale(scaleX, 1, 1) * Matrix4x4.CreateRotationX(tilt * MathF.PI / 180f);
+        var sources = new List<NavMeshBuildSource> { NavMeshBuildSource.FromMesh(Meshes.Plane(4, 4), matrix, area) };
+
+        var data = NavMeshBuilder.Build(NavFixtures.Settings(slope: maxSlope), sources, NavFixtures.Volume);
+
+        Assert.True(walkable != data.IsEmpty, name);
+    }
+
+    [Theory]
+    [InlineData(0.4f, NavPathStatus.Complete)]
+    [InlineData(0.1f, NavPathStatus.Partial)]
+    public void A_step_joins_two_levels_only_within_the_climb(float climb, NavPathStatus expected)
+    {
+        var sources = new List<NavMeshBuildSource>
+        {
+            NavFixtures.Slab(new Vector3(4, 1, 4), new Vector3(-2, 0, 0)),
+            NavFixtures.Slab(new Vector3(4, 1, 4), new Vector3(2, 0.3f, 0)),
+        };
+        var world = NavFixtures.World(sources, NavFixtures.Settings(climb: climb));
+        var path = new NavPath();
+
+        world.CalculatePath(new Vector3(-3, 0, 0), new Vector3(3, 0.3f, 0), NavAreas.AllAreas, path);
+
+        Assert.Equal(expected, path.Status);
+    }
+
+    [Fact]
+    public void The_walkable_area_is_eroded_by_the_agent_radius()
+    {
+        var world = NavFixtures.World(NavFixtures.Square(), NavFixtures.Settings(radius: 0.5f));
+
+        // 0.5 rounds up to three 0.2 cells.
+        Assert.True(world.Raycast(Vector3.Zero, new Vector3(8, 0, 0), out var hit, NavAreas.AllAreas));
+        Assert.Equal(4.4f, hit.Position.X, 0.01f);
+        Assert.False(world.SamplePosition(new Vector3(4.5f, 0, 0), 0.05f, NavAreas.AllAreas, out _));
+    }
+
+    [Fact]
+    public void A_cylinder_source_gives_a_round_platform()
+    {
+        var sources = new List<NavMeshBuildSource> { NavMeshBuildSource.Cylinder(15, 1, Matrix4x4.CreateTranslation(0, -0.5f, 0)) };
+        var bounds = Bounds.FromCenterSize(Vector3.Zero, new Vector3(80, 20, 80));
+
+        var data = NavMeshBuilder.Build(NavFixtures.Settings(radius: 0.05f), sources, bounds);
+
+        var area = data.WalkableCellCount * 0.04f;
+        Assert.InRange(area, MathF.PI * 14.8f * 14.8f, MathF.PI * 15 * 15);
+        var world = new NavigationWorld();
+        world.Add(data);
+        Assert.True(world.SamplePosition(new Vector3(10, 0, 10), 0.1f, NavAreas.AllAreas, out _));
+        Assert.False(world.SamplePosition(new Vector3(11, 0, 11), 0.1f, NavAreas.AllAreas, out _));
+    }
+
+    [Fact]
+    public void Sources_outside_the_volume_are_left_out()
+    {
+        var sources = NavFixtures.Square();
+        sources.Add(NavFixtures.Slab(new Vector3(4, 1, 4), new Vector3(40, 0, 0)));
+        sources.Add(NavFixtures.Slab(new Vector3(4, 1, 4), new Vector3(0, 0, 0) + new Vector3(0, 5, 0)));
+
+        var data = NavMeshBuilder.Build(NavFixtures.Settings(), sources, NavFixtures.Volume);
+
+        Assert.Equal(2500, data.WalkableCellCount);
+    }
+
+    [Fact]
+    public void A_build_without_sources_logs_and_leaves_an_empty_mesh_that_queries_safely()
+    {
+        using var log = Log.Capture();
+
+        var data = NavMeshBuilder.Build(NavFixtures.Settings(), [], NavFixtures.Volume);
+        NavMeshBuilder.Update(data, NavFixtures.Settings(), [], NavFixtures.Volume);
+
+        Assert.True(data.IsEmpty);
+        Assert.Single(log.Lines, l => l.Contains("no sources inside the build volume", StringComparison.Ordinal));
+        var world = new NavigationWorld();
+        world.Add(data);
+        var path = new NavPath();
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.False(world.SamplePosition(Vector3.Zero, 10, NavAreas.AllAreas, out _));
+            Assert.True(world.Raycast(Vector3.Zero, Vector3.One, out _, NavAreas.AllAreas));
+            Assert.False(world.CalculatePath(Vector3.Zero, Vector3.One, NavAreas.AllAreas, path));
+        }
+
+        Assert.Equal(NavPathStatus.Invalid, path.Status);
+        Assert.Single(log.Lines, l => l.Contains("no navigation mesh", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Bad_settings_and_bad_sources_are_logged_and_replaced()
+    {
+        using var log = Log.Capture();
+        var sources = NavFixtures.Square();
+        sources.Add(NavMeshBuildSource.FromMesh(Meshes.Plane(2, 2), Matrix4x4.CreateTranslation(float.NaN, 0, 0)));
+        sources.Add(NavMeshBuildSource.Box(Vector3.One, Matrix4x4.Identity, area: 40));
+
+        var data = NavMeshBuilder.Build(NavFixtures.Settings() with { CellSize = float.NaN, AgentHeight = -1 }, sources, NavFixtures.Volume);
+
+        Assert.Equal(2500, data.WalkableCellCount);
+        Assert.Contains(log.Lines, l => l.Contains("cell size NaN is out of range", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.Contains("agent height -1 is out of range", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.Contains("2 source(s) skipped", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_asynchronous_rebuild_swaps_in_without_a_gap_and_the_newest_build_wins()
+    {
+        using var scene = new Scene.Scene(new SceneOptions { Seed = 1 });
+        var platform = scene.CreateObject("Platform");
+        var filter = platform.AddComponent<MeshFilter>();
+        filter.Mesh = Meshes.Plane(10, 10);
+        var data = NavMeshBuilder.Build(NavFixtures.Settings(), Sources(filter), NavFixtures.Volume);
+        scene.Navigation.Add(data);
+
+        platform.Transform.LocalScale = new Vector3(2, 1, 2);
+        var grow = NavMeshBuilder.UpdateAsync(scene, data, NavFixtures.Settings(), Sources(filter), NavFixtures.Volume);
+        platform.Transform.LocalScale = new Vector3(0.5f, 1, 0.5f);
+        var shrink = NavMeshBuilder.UpdateAsync(scene, data, NavFixtures.Settings(), Sources(filter), NavFixtures.Volume);
+        // The platform changes again at once; the builds copied what it was when they started.
+        platform.Transform.LocalScale = new Vector3(3, 1, 3);
+
+        Assert.False(grow.IsDone);
+        var watch = Stopwatch.StartNew();
+        while (!(grow.IsDone && shrink.IsDone) && watch.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            Assert.True(scene.Navigation.SamplePosition(Vector3.Zero, 0.1f, NavAreas.AllAreas, out _), "the mesh is queryable every frame");
+            FrameLoop.RunFrame(scene, 1f / 60);
+            Thread.Sleep(1);
+        }
+
+        Assert.True(shrink.IsDone && shrink.Succeeded);
+        var expected = NavMeshBuilder.Build(NavFixtures.Settings(), NavFixtures.Square(5), NavFixtures.Volume).WalkableCellCount;
+        Assert.Equal(expected, data.WalkableCellCount);
+        Assert.Equal(expected, shrink.WalkableCellCount);
+        Assert.False(scene.Navigation.SamplePosition(new Vector3(4, 0, 4), 0.1f, NavAreas.AllAreas, out _));
+    }
+
+    private static List<NavMeshBuildSource> Sources(MeshFilter filter)
+    {
+        Assert.True(NavMeshBuildSource.TryFromMeshFilter(filter, out var source));
+        return [source];
+    }
+}

@@ -1,0 +1,94 @@
+using System.Numerics;
+using Ramwheel.Engine.Physics;
+using static Ramwheel.Engine.Tests.Physics.PhysicsFixture;
+
+namespace Ramwheel.Engine.Tests.Physics;
+
+public sealed class TriggerEventTests
+{
+    [Fact]
+    public void A_ball_falling_through_a_trigger_volume_enters_and_exits_once_and_is_not_stopped()
+    {
+        using var scene = NewScene();
+        var water = scene.CreateObject("Water");
+        water.Tag = "OceanDie";
+        water.Transform.Position = new Vector3(0, -3, 0);
+        var volume = water.AddComponent(new BoxCollider { Size = new Vector3(10, 2, 10), IsTrigger = true });
+        var waterLog = water.AddComponent<PhysicsRecorder>();
+        var ball = Ball(scene, new Vector3(0, 0, 0));
+        var ballLog = ball.Owner.AddComponent<PhysicsRecorder>();
+
+        Run(scene, 1.6f);
+
+        Assert.True(ball.Position.Y < -5, $"a trigger does not hold the ball, it is at {ball.Position}");
+        Assert.Same(volume, Assert.Single(ballLog.Entered));
+        Assert.Same(volume, Assert.Single(ballLog.Exited));
+        Assert.Same(ball.Owner, Assert.Single(waterLog.Entered).Owner);
+        Assert.Single(waterLog.Exited);
+        Assert.Empty(ballLog.Collisions);
+    }
+
+    [Fact]
+    public void A_probe_on_a_kinematic_car_hears_the_platform_end_when_it_slides_off_the_edge()
+    {
+        // The winner's car is kinematic, and its probe must not lose the platform while it stands on it.
+        using var scene = NewScene();
+        var platform = MeshPlatform(scene, size: 10);
+        var car = Car(scene, "Car", new Vector3(0, 0.3f, 0));
+        car.IsKinematic = true;
+        var exit = scene.CreateObject("Exit", car.Owner);
+        exit.AddComponent(new BoxCollider { Size = new Vector3(0.2f, 0.6f, 0.2f), IsTrigger = true });
+        var probeLog = exit.AddComponent<PhysicsRecorder>();
+
+        Run(scene, 0.5f);
+        Assert.Same(platform, Assert.Single(probeLog.Entered).Owner);
+        Assert.Empty(probeLog.Exited);
+
+        car.Transform.Position = new Vector3(4.8f, 0.3f, 0);
+        Run(scene, 0.1f);
+        Assert.Empty(probeLog.Exited);
+        car.Transform.Position = new Vector3(5.5f, 0.3f, 0);
+        Run(scene, 0.1f);
+        Assert.Same(platform, Assert.Single(probeLog.Exited).Owner);
+        Assert.Single(probeLog.Entered);
+    }
+
+    [Fact]
+    public void A_solid_collider_turned_trigger_drops_through_and_then_meets_other_triggers()
+    {
+        using var scene = NewScene();
+        Floor(scene);
+        var water = scene.CreateObject("Water");
+        water.Transform.Position = new Vector3(0, -4, 0);
+        water.AddComponent(new BoxCollider { Size = new Vector3(10, 1, 10), IsTrigger = true });
+        var car = Car(scene, "Car", new Vector3(0, 0.1f, 0));
+        var carLog = car.Owner.AddComponent<PhysicsRecorder>();
+        Run(scene, 1);
+        Assert.InRange(car.Position.Y, 0.1f, 0.3f);
+
+        car.Owner.FindChild("Collider/Body")!.GetComponent<CapsuleCollider>()!.IsTrigger = true;
+        Run(scene, 1.5f);
+
+        Assert.True(car.Position.Y < -5, $"a falling car passes through the floor, it is at {car.Position}");
+        Assert.Contains(carLog.Entered, c => c.Owner.Name == "Water");
+        Assert.Contains(carLog.Entered, c => c.Owner.Name == "Floor");
+    }
+
+    [Fact]
+    public void Static_triggers_do_not_report_static_colliders_and_a_destroyed_collider_ends_its_pairs_quietly()
+    {
+        using var scene = NewScene();
+        var floor = Floor(scene);
+        var zone = scene.CreateObject("Zone");
+        zone.AddComponent(new BoxCollider { Size = new Vector3(4, 4, 4), IsTrigger = true });
+        var zoneLog = zone.AddComponent<PhysicsRecorder>();
+        var ball = Ball(scene, new Vector3(0, 1, 0));
+        Run(scene, 0.5f);
+        Assert.Same(ball.Owner, Assert.Single(zoneLog.Entered).Owner);
+        Assert.DoesNotContain(zoneLog.Entered, c => c.Owner == floor);
+
+        ball.Owner.Destroy();
+        Run(scene, 0.5f);
+        Assert.Empty(zoneLog.Exited);
+    }
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+using Ramwheel.Engine.Scene;
+using Ramwheel.Engine.Timing;
+using Ramwheel.Game.Tests.Cars;
+
+namespace Ramwheel.Game.Tests.Match;
+
+[Collection("Game")]
+public sealed class CarsControllerTests
+{
+    /// <summary>A roster of two stand-in objects, so the per-frame step shrinks and ticks without any car driving.</summary>
+    private static CarRig TwoEntryRoster(GameMode mode)
+    {
+        var rig = new CarRig(state: GameState.GameStatePlaying, mode: mode);
+        rig.Roster.cars.Add(rig.Scene.CreateObject("A"));
+        rig.Roster.cars.Add(rig.Scene.CreateObject("B"));
+        return rig;
+    }
+
+    [Fact]
+    public void The_platform_shrinks_to_its_floor_and_then_holds_the_navigation_rebuilds()
+    {
+        using var rig = TwoEntryRoster(GameMode.GameModeNormal);
+        var map = rig.Roster.mapBox.Transform;
+        rig.Seconds(35);
+        Assert.Equal(0.65f, map.LocalScale.X, 2);
+        Assert.Equal(1f, map.LocalScale.Y);
+        Assert.False(rig.Roster.LocalNavMesh!.disableDymicNavMesh && rig.Roster.LocalNavMesh.rebuilds == 0);
+
+        rig.Seconds(40);
+        var floor = map.LocalScale;
+        Assert.InRange(floor.X, 0.3f - (0.01f / 60) - 1e-4f, 0.3f);
+        Assert.Equal(floor.X, floor.Z, 4);
+        Assert.True(rig.Roster.LocalNavMesh.disableDymicNavMesh);
+        var rebuilds = rig.Roster.LocalNavMesh.rebuilds;
+        Assert.InRange(rebuilds, 40, 52);
+        rig.Seconds(5);
+        Assert.Equal(floor, map.LocalScale);
+        Assert.Equal(rebuilds, rig.Roster.LocalNavMesh.rebuilds);
+    }
+
+    [Fact]
+    public void With_one_car_left_the_platform_keeps_its_scale()
+    {
+        using var rig = new CarRig(state: GameState.GameStatePlaying);
+        rig.Roster.cars.Add(rig.Scene.CreateObject("Last"));
+        rig.Seconds(3);
+        Assert.Equal(Vector3.One, rig.Roster.mapBox.Transform.LocalScale);
+        Assert.True(rig.Roster.LocalNavMesh!.disableDymicNavMesh);
+    }
+
+    [Fact]
+    public void The_arena_clock_ticks_once_a_second_drops_the_remainder_and_stops_everything_at_zero()
+    {
+        using var rig = TwoEntryRoster(GameMode.GameModeArena1);
+        rig.Game.leftTime = 3;
+        // Frames of 0.3 s: a tick every fourth frame.
+        for (var i = 0; i < 4; i++)
+        {
+            FrameLoop.RunFrame(rig.Scene, 0.3f);
+            Assert.Equal(i < 3 ? 3 : 2, rig.Game.leftTime);
+        }
+
+        rig.Game.leftTime = 1;
+        for (var i = 0; i < 4; i++)
+        {
+            FrameLoop.RunFrame(rig.Scene, 0.3f);
+        }
+
+        Assert.Equal(0, rig.Game.leftTime);
+        Assert.True(rig.Game.timeUp);
+        Assert.True(rig.Roster.GameOver());
+        var scale = rig.Roster.mapBox.Transform.LocalScale;
+        rig.Seconds(2);
+        Assert.Equal(scale, rig.Roster.mapBox.Transform.LocalScale);
+        Assert.Equal(0, rig.Game.leftTime);
+    }
+
+    [Fact]
+    public void A_spark_is_granted_once_per_point_within_half_a_second()
+    {
+        using var rig = new CarRig();
+        var p = new Vector3(1, 1, 2);
+        Assert.True(rig.Roster.CollisionEF(p));
+        rig.Seconds(0.3f);
+        Assert.False(rig.Roster.CollisionEF(p));
+        Assert.True(rig.Roster.CollisionEF(p with { Z = 2.001f }));
+        rig.Seconds(0.6f);
+        Assert.True(rig.Roster.CollisionEF(p));
+    }
+
+    [Fact]
+    public void Game_over_and_victory_follow_the_roster()
+    {
+        using var rig = new CarRig();
+        var player = rig.Scene.Instantiate(CarTemplates.PlayerCar, rig.Arena, active: false);
+        player.GetComponent<PlayerCar>()!.carsController = rig.Roster;
+        player.SetActive(true);
+        var ai = rig.AddCar(new Vector3(4, 0, 4), 0);
+        rig.Roster.cars.Add(player);
+        rig.Roster.playerCar = player;
+        rig.Frames(2);
+        Assert.False(rig.Roster.GameOver());
+        Assert.False(rig.Roster.Victory());
+        Assert.Equal(2, rig.Roster.LiveCarCount());
+        Assert.Same(ai.Owner, rig.Roster.getOtherTarget(player));
+
+        // The player falling while it is the last car: over, and no victory.
+        rig.Roster.cars.Remove(ai.Owner);
+        player.GetComponent<PlayerCar>()!.CarWillExit();
+        Assert.True(rig.Roster.GameOver());
+        Assert.False(rig.Roster.Victory());
+        Assert.Null(rig.Roster.getOtherTarget(player));
+
+        // A roster holding only an opponent once the player car is gone.
+        rig.Roster.cars.Clear();
+        rig.Roster.cars.Add(ai.Owner);
+        player.Destroy();
+        rig.Frames(1);
+        Assert.True(rig.Roster.GameOver());
+        Assert.False(rig.Roster.Victory());
+        Assert.Equal(0, rig.Roster.PlayerLeftLife());
+    }
+}
