@@ -23,4 +23,15 @@ public sealed class AdsManager : Component
 
     /// <summary>Shows the interstitial now if one is ready.</summary>
     public void ShowInterstitialAd() => interstitialShows++;
+
+    /// <summary>Whether a rewarded video is ready to show; with no ad network, never.</summary>
+    public bool IsRewardVideoLoaded() => false;
+
+    /// <summary>Shows the rewarded video if one is ready; with no ad network nothing is shown and no result comes.</summary>
+    public void ShowRewardVideo()
+    {
+    }
+
+    /// <summary>The last video's result: 0 none yet, 1 reward granted, 2 closed without it.</summary>
+    public int GetRewardResult() => 0;
 }
