@@ -34,7 +34,8 @@ public sealed class SettingUI : Component, IPointerDownHandler
     public void OnPointerDown(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
-        if (ReferenceEquals(eventData.RawPointerPress, Owner))
+        // The element under the pointer: the press is raised before the UI records it as the raw press.
+        if (ReferenceEquals(eventData.PointerEnter, Owner))
         {
             Owner.Destroy();
         }

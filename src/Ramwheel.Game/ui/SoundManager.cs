@@ -22,8 +22,18 @@ public static class SoundManager
     private static Preferences? preferences;
     private static bool silentLogged;
 
-    /// <summary>The audio output, set by the window host; null plays nothing.</summary>
-    public static ISoundDevice? device { get; set; }
+    /// <summary>The audio output, set by the window host; null plays nothing (and says so once).</summary>
+    public static ISoundDevice? device
+    {
+        get => output;
+        set
+        {
+            output = value;
+            silentLogged = false;
+        }
+    }
+
+    private static ISoundDevice? output;
 
     /// <summary>Master volume, 0 to 100.</summary>
     public static int volume { get; private set; } = DefaultVolume;
@@ -71,8 +81,8 @@ public static class SoundManager
             return;
         }
 
-        var output = device;
-        if (output == null)
+        var sink = output;
+        if (sink == null)
         {
             if (!silentLogged)
             {
@@ -85,7 +95,7 @@ public static class SoundManager
 
         try
         {
-            output.Play(clip, volume / 100f);
+            sink.Play(clip, volume / 100f);
             played++;
         }
         catch (Exception e) when (e is InvalidOperationException or IOException)
