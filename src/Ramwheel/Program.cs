@@ -33,8 +33,14 @@ public static class Program
 
     private static int Run(CommandLine cli, ParseResult parse)
     {
+        // The headless rounds print their own lines; their log goes to the log file only.
+        var roundsOnly = parse.GetValue(cli.Headless) && parse.GetValue(cli.Rounds) > 0;
         var console = new ConsoleLogSink();
-        Log.AddSink(console);
+        if (!roundsOnly)
+        {
+            Log.AddSink(console);
+        }
+
         try
         {
             return RunHost(cli, parse);
@@ -49,6 +55,15 @@ public static class Program
     {
         var settings = LoadSettings(cli, parse);
         using var context = HostContext.Open(settings);
+        var rounds = parse.GetValue(cli.Rounds);
+        if (parse.GetValue(cli.Headless) && rounds > 0)
+        {
+            // A fresh player in memory: the same seed gives the same rounds, and the saved game is left alone.
+            var options = new SceneOptions { Seed = context.Seed, Preferences = Preferences.InMemory(), Settings = context.Settings };
+            var summary = HeadlessRounds.Play(options, rounds, HeadlessHost.DefaultFrameTime, Console.Out);
+            return summary.Finished ? 0 : 1;
+        }
+
         if (parse.GetValue(cli.Headless))
         {
             using var scene = DemoScene.Create(context.SceneOptions());
@@ -57,7 +72,13 @@ public static class Program
             return 0;
         }
 
-        return WindowHost.Run(context, () => DemoScene.Create(context.SceneOptions()));
+        var autoplay = parse.GetValue(cli.Autoplay);
+        return WindowHost.Run(context, () =>
+        {
+            var scene = GameScene.Create(context.SceneOptions(), autoplay);
+            scene.Input = new GameInput(scene);
+            return scene;
+        });
     }
 
     /// <summary>Defaults, then settings.json in the data folder, then RAMWHEEL_* variables, then the command line.</summary>

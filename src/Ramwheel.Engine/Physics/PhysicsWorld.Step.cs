@@ -20,6 +20,7 @@ public sealed partial class PhysicsWorld
     private Dictionary<long, ContactRecord> _contactsNow = new(64);
     private Dictionary<long, ContactRecord> _contactsBefore = new(64);
     private Dictionary<long, (Collider A, Collider B)> _triggersNow = new(64);
+    private readonly List<long> _newContacts = new(64);
     private Dictionary<long, (Collider A, Collider B)> _triggersBefore = new(64);
 
     /// <summary>One physics step: scene to bodies, the Jitter step, bodies to scene, then the pairs that began or ended.</summary>
@@ -221,14 +222,21 @@ public sealed partial class PhysicsWorld
 
     private void QueueContactEvents()
     {
+        // Jitter2 reports contacts in the order of its pair hash set, which differs from process to
+        // process; events go out in pair order so that a seeded run replays the same way.
+        _newContacts.Clear();
         foreach (var pair in _contactsNow)
         {
-            if (_contactsBefore.ContainsKey(pair.Key))
+            if (!_contactsBefore.ContainsKey(pair.Key))
             {
-                continue;
+                _newContacts.Add(pair.Key);
             }
+        }
 
-            var c = pair.Value;
+        _newContacts.Sort();
+        foreach (var key in _newContacts)
+        {
+            var c = _contactsNow[key];
             _events.Add(new PhysicsEvent(PhysicsEventKind.CollisionEnter, c.A, c.B, c.Point, -c.Normal, c.Separation, c.RelativeVelocity));
             _events.Add(new PhysicsEvent(PhysicsEventKind.CollisionEnter, c.B, c.A, c.Point, c.Normal, c.Separation, -c.RelativeVelocity));
         }

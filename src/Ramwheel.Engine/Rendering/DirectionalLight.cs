@@ -7,13 +7,13 @@ public sealed class DirectionalLight : Component
 {
     public Color Color { get; set; } = Color.FromBytes(255, 244, 226);
 
-    public float Intensity { get; set; } = 1f;
+    public float Intensity { get; set; } = 0.9f;
 
     /// <summary>Ambient light from above.</summary>
-    public Color AmbientSky { get; set; } = Color.FromBytes(150, 170, 200);
+    public Color AmbientSky { get; set; } = Color.FromBytes(100, 114, 138);
 
     /// <summary>Ambient light from below (what the ground bounces back).</summary>
-    public Color AmbientGround { get; set; } = Color.FromBytes(70, 80, 90);
+    public Color AmbientGround { get; set; } = Color.FromBytes(62, 58, 54);
 
     /// <summary>The first active, enabled light of <paramref name="scene"/>, or null.</summary>
     public static DirectionalLight? Find(Scene.Scene scene)

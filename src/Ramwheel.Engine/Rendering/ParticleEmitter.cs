@@ -130,11 +130,23 @@ public sealed class ParticleEmitter : Component
 
     protected override void OnEnable()
     {
-        if (PlayOnEnable)
+        if (PlayOnEnable && _started)
         {
             Play();
         }
     }
+
+    // The first activation comes before a builder has set the emitter up, so the first play waits for the start step.
+    protected override void OnStart()
+    {
+        _started = true;
+        if (PlayOnEnable && !IsPlaying)
+        {
+            Play();
+        }
+    }
+
+    private bool _started;
 
     protected override void OnUpdate()
     {

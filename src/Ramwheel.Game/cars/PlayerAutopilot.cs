@@ -20,6 +20,12 @@ public sealed class PlayerAutopilot : Component
     /// <summary>How far ahead it looks for the platform's edge.</summary>
     public float edgeLookAhead = 2.5f;
 
+    /// <summary>How close to the edge, straight out from the middle, it lets itself come.</summary>
+    public float edgeMargin = 3f;
+
+    /// <summary>How far behind an opponent it aims.</summary>
+    public float tailLead = 0.8f;
+
     /// <summary>Length in pixels of each drag.</summary>
     public float dragLength = 80;
 
@@ -91,14 +97,19 @@ public sealed class PlayerAutopilot : Component
             var d = Vector3.DistanceSquared(other.Transform.Position, at);
             if (d < best)
             {
+                // Aim a little behind the opponent: a hit in its tail launches it.
                 best = d;
-                aim = other.Transform.Position - at;
+                aim = other.Transform.Position - (other.Transform.Forward * tailLead) - at;
             }
         }
 
         var heading = Util.GetForceByAngles(player.Transform.EulerAngles.Y, edgeLookAhead);
         var centre = roster.mapBox.Transform.Position - at;
-        if (Scene.Navigation.Raycast(at, at + heading, out _, NavAreas.AllAreas) || best == float.MaxValue)
+        var navigation = Scene.Navigation;
+        var onMesh = navigation.SamplePosition(at, 0.5f, NavAreas.AllAreas, out _);
+        var outward = new Vector3(-centre.X, 0, -centre.Z);
+        var nearEdge = outward.LengthSquared() > 1e-4f && navigation.Raycast(at, at + (Vector3.Normalize(outward) * edgeMargin), out _, NavAreas.AllAreas);
+        if (!onMesh || nearEdge || navigation.Raycast(at, at + heading, out _, NavAreas.AllAreas) || best == float.MaxValue)
         {
             aim = centre;
         }

@@ -89,7 +89,11 @@ public sealed partial class GameManager : Component
 
     public List<CarInfoItem> GetReportInfo() => carsController?.carInfoList ?? [];
 
-    public int GetRank() => Victory() ? 1 : (carsController?.cars.Count ?? 0) + 1;
+    /// <summary>
+    /// 1 on a victory, else the cars left in the roster plus one. A defeat never ranks first: when the
+    /// player falls as the last opponent leaves, both are gone by the time the results ask.
+    /// </summary>
+    public int GetRank() => Victory() ? 1 : Math.Max(2, (carsController?.cars.Count ?? 0) + 1);
 
     public int PlayerLeftLife() => carsController?.PlayerLeftLife() ?? 0;
 

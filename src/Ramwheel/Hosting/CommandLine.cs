@@ -11,6 +11,10 @@ public sealed class CommandLine
 
     public Option<int> Frames { get; } = Number("--frames", "Headless: number of frames to run (1/60 s each)", 600, v => v < 0 ? "--frames must be 0 or more" : null);
 
+    public Option<int> Rounds { get; } = Number("--rounds", "Headless: play this many rounds with the autopilot and print one line per round", 0, v => v < 0 ? "--rounds must be 0 or more" : null);
+
+    public Option<bool> Autoplay { get; } = new("--autoplay") { Description = "Window: the autopilot plays round after round" };
+
     public Option<string?> Screenshot { get; } = new("--screenshot") { Description = "Window: save a PNG to this file and exit", HelpName = "FILE" };
 
     public Option<float> After { get; } = Number("--after", "Window: game seconds before the screenshot", 3f, v => !float.IsFinite(v) || v < 0 ? "--after must be a number of seconds, 0 or more" : null);
@@ -36,7 +40,7 @@ public sealed class CommandLine
     public CommandLine()
     {
         Root = new RootCommand("Ramwheel: ram the other cars off the shrinking platform.");
-        foreach (var option in new Option[] { Headless, Frames, Screenshot, After, Seed, DataFolder, Width, Height, Fullscreen, Fps, ServiceUrl, Set })
+        foreach (var option in new Option[] { Headless, Frames, Rounds, Autoplay, Screenshot, After, Seed, DataFolder, Width, Height, Fullscreen, Fps, ServiceUrl, Set })
         {
             Root.Options.Add(option);
         }
@@ -110,5 +114,7 @@ public sealed class CommandLine
         Put(Fullscreen, SettingKeys.Fullscreen, v => (v ?? true) ? "true" : "false");
         Put(Fps, SettingKeys.TargetFrameRate, v => v.ToString(CultureInfo.InvariantCulture));
         Put(ServiceUrl, SettingKeys.ServiceUrl, v => v!);
+        Put(Screenshot, SettingKeys.Screenshot, v => v!);
+        Put(After, SettingKeys.ScreenshotAfter, v => v.ToString(CultureInfo.InvariantCulture));
     }
 }

@@ -11,4 +11,6 @@ public static class SettingKeys
     public const string VSync = "vsync";
     public const string TargetFrameRate = "targetFrameRate";
     public const string ServiceUrl = "serviceUrl";
+    public const string Screenshot = "screenshot";
+    public const string ScreenshotAfter = "screenshotAfter";
 }

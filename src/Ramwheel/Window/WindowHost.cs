@@ -1,63 +1,47 @@
-using System.Numerics;
 using Ramwheel.Engine.Scene;
-using Ramwheel.Engine.Timing;
+using Ramwheel.Engine.Storage;
 using Ramwheel.Hosting;
-using Raylib_cs;
 
 namespace Ramwheel.Window;
 
-/// <summary>Runs a scene in a native window on real time until the window is closed.</summary>
+/// <summary>Runs a scene in a native window on real time until the window is closed, or until the screenshot the settings ask for is written.</summary>
 public static class WindowHost
 {
+    /// <summary>Exit code when the window cannot be opened or the screenshot cannot be written.</summary>
+    public const int WindowError = 3;
+
     public static int Run(HostContext context, Func<Scene> createScene)
     {
         ArgumentNullException.ThrowIfNull(context);
         ArgumentNullException.ThrowIfNull(createScene);
         var settings = context.Settings;
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint |
-                              (settings.GetBool(SettingKeys.VSync, true) ? ConfigFlags.VSyncHint : 0));
-        Raylib.InitWindow(settings.GetInt(SettingKeys.WindowWidth, 1280), settings.GetInt(SettingKeys.WindowHeight, 720), "Ramwheel");
-        using var scene = createScene();
-        var fps = settings.GetInt(SettingKeys.TargetFrameRate, scene.Time.TargetFrameRate);
-        if (fps > 0)
+        var screenshot = settings.GetString(SettingKeys.Screenshot, "");
+        var after = MathF.Max(0, settings.GetFloat(SettingKeys.ScreenshotAfter, 3f));
+        GameWindow window;
+        try
         {
-            Raylib.SetTargetFPS(fps);
+            window = new GameWindow(settings, createScene);
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Error(e.Message);
+            return WindowError;
         }
 
-        var camera = new Camera3D(new Vector3(0, 18, -18), Vector3.Zero, Vector3.UnitY, 45, CameraProjection.Perspective);
-        while (!Raylib.WindowShouldClose())
+        using (window)
         {
-            FrameLoop.RunFrame(scene, Raylib.GetFrameTime(), _ =>
+            while (!window.ShouldClose)
             {
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Color(120, 180, 230, 255));
-                Raylib.BeginMode3D(camera);
-                foreach (var root in scene.Roots)
+                if (screenshot.Length > 0 && window.Scene.Time.Time >= after)
                 {
-                    DrawTree(root);
+                    return window.SaveScreenshot(screenshot) ? 0 : WindowError;
                 }
 
-                Raylib.EndMode3D();
-                Raylib.DrawText("Ramwheel", 20, 20, 28, Color.White);
-                Raylib.EndDrawing();
-            });
+                window.Frame();
+            }
         }
 
-        Raylib.CloseWindow();
+        Log.Info("Window closed");
         return 0;
-    }
-
-    private static void DrawTree(SceneObject obj)
-    {
-        if (!obj.ActiveInHierarchy)
-        {
-            return;
-        }
-
-        Raylib.DrawCubeV(obj.Transform.Position, obj.Transform.LossyScale, Color.Orange);
-        foreach (var child in obj.Children)
-        {
-            DrawTree(child);
-        }
     }
 }

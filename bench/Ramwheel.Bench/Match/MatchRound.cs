@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using System.Globalization;
+using Ramwheel.Engine.Scene;
+using Ramwheel.Engine.Storage;
+using Ramwheel.Engine.Timing;
+using Ramwheel.Game;
+
+namespace Ramwheel.Bench.Match;
+
+/// <summary>
+/// A 10-car round (the disc arena: nine opponents and the autopilot's car) brought into play, for the
+/// benchmarks and the quick probe.
+/// </summary>
+internal sealed class MatchRound : IDisposable
+{
+    public const float Frame = 1f / 60;
+
+    public MatchRound(ulong seed = 7)
+    {
+        var prefs = Preferences.InMemory();
+        prefs.SetInt("scenesIndex", 1);
+        var settings = new Settings();
+        settings.Set(LocalNavMeshBuilder.SynchronousSetting, "true", "bench");
+        Scene = GameScene.Create(new SceneOptions { Seed = seed, Preferences = prefs, Settings = settings }, autopilot: true);
+        ToPlay();
+    }
+
+    public Scene Scene { get; }
+
+    public int CarsLeft => GameManager.Instance.controller?.cars.Count ?? 0;
+
+    /// <summary>Runs frames until a round is in play with every opponent on the platform.</summary>
+    public void ToPlay()
+    {
+        while (GameManager.Instance.gameState != GameState.GameStatePlaying)
+        {
+            FrameLoop.RunFrame(Scene, Frame);
+        }
+
+        for (var i = 0; i < 30; i++)
+        {
+            FrameLoop.RunFrame(Scene, Frame);
+        }
+    }
+
+    /// <summary>One frame of play; a new round is brought into play when the last one ended.</summary>
+    public void PlayFrame()
+    {
+        FrameLoop.RunFrame(Scene, Frame);
+        if (GameManager.Instance.gameState != GameState.GameStatePlaying)
+        {
+            ToPlay();
+        }
+    }
+
+    public void Dispose() => Scene.Dispose();
+
+    /// <summary>Prints the figures of one run: speed, frame against raw physics step, allocation.</summary>
+    public static void Probe(TextWriter output, int frames = 6000)
+    {
+        using var round = new MatchRound();
+        var scene = round.Scene;
+        for (var i = 0; i < 600; i++)
+        {
+            round.PlayFrame();
+        }
+
+        var start = scene.Time.Time;
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var quietFrames = 0;
+        var world = scene.Physics.World;
+        var stepMs = 0.0;
+        var watch = Stopwatch.StartNew();
+        for (var i = 0; i < frames; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var stepsBefore = scene.Physics.StepCount;
+            FrameLoop.RunFrame(scene, Frame);
+            if (GC.GetAllocatedBytesForCurrentThread() == before)
+            {
+                quietFrames++;
+            }
+
+            // Jitter2 keeps the stage timings of its last step; a frame with two steps counts the last one twice.
+            var stepped = scene.Physics.StepCount - stepsBefore;
+            if (stepped > 0)
+            {
+                var last = 0.0;
+                foreach (var t in world.DebugTimings)
+                {
+                    last += t;
+                }
+
+                stepMs += last * stepped;
+            }
+
+            if (GameManager.Instance.gameState != GameState.GameStatePlaying)
+            {
+                round.ToPlay();
+            }
+        }
+
+        watch.Stop();
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        var simulated = scene.Time.Time - start;
+
+        var perFrameUs = watch.Elapsed.TotalMicroseconds / frames;
+        var rawPerFrameUs = stepMs * 1000 / frames;
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"10-car round: {frames} frames, {simulated:F1} simulated s in {watch.Elapsed.TotalSeconds:F3} wall s = {simulated / watch.Elapsed.TotalSeconds:F0}x real time"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"frame {perFrameUs:F1} us, raw Jitter2 step inside it {rawPerFrameUs:F1} us: {perFrameUs / rawPerFrameUs:F2}x"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"allocated {allocated} bytes, {allocated / (double)frames:F1} per frame; {quietFrames} of {frames} frames allocated nothing"));
+    }
+}

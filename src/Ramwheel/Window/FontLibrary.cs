@@ -1,0 +1,184 @@
+using System.Numerics;
+using System.Text;
+using Ramwheel.Engine.Storage;
+using Ramwheel.Engine.UI;
+using Raylib_cs;
+
+namespace Ramwheel.Window;
+
+/// <summary>
+/// The shipped TrueType fonts, loaded once with the Latin, Greek and Cyrillic ranges, and the text
+/// measurer the UI lays out with. Text is drawn glyph by glyph from the same advances that
+/// measured it, so layout and drawing agree and no string is marshalled per frame.
+/// </summary>
+internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
+{
+    private const int BaseSize = 64;
+    private const int CachedCodepoints = 0x2200;
+    private readonly Dictionary<string, Entry> _fonts = new(StringComparer.Ordinal);
+    private readonly Entry _default;
+
+    private sealed class Entry
+    {
+        public Font Font;
+        public float[] Advances = [];
+        public bool Loaded;
+    }
+
+    public FontLibrary()
+    {
+        var codepoints = Codepoints();
+        _default = Load(Text.DefaultFont, "DejaVuSans.ttf", codepoints);
+        _fonts[Text.DefaultFont] = _default;
+        _fonts[Text.BoldFont] = Load(Text.BoldFont, "DejaVuSans-Bold.ttf", codepoints);
+    }
+
+    public Font this[string name] => Get(name).Font;
+
+    private Entry Get(string name) => _fonts.TryGetValue(name, out var e) ? e : _default;
+
+    public float Measure(ReadOnlySpan<char> text, string font, float fontSize)
+    {
+        var entry = Get(font);
+        var width = 0f;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            width += Advance(entry, rune.Value);
+        }
+
+        return width * fontSize / BaseSize;
+    }
+
+    public float LineHeight(string font, float fontSize) => fontSize * 1.17f;
+
+    /// <summary>Draws <paramref name="text"/> with its top left at <paramref name="position"/> (pixels), <paramref name="size"/> pixels high.</summary>
+    public void Draw(ReadOnlySpan<char> text, string font, Vector2 position, float size, Color color)
+    {
+        var entry = Get(font);
+        var scale = size / BaseSize;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.Value != ' ')
+            {
+                Raylib.DrawTextCodepoint(entry.Font, rune.Value, position, size, color);
+            }
+
+            position.X += Advance(entry, rune.Value) * scale;
+        }
+    }
+
+    /// <summary>Draws text with an outline: copies offset round it in <paramref name="outline"/>, then the text on top.</summary>
+    public void DrawOutlined(ReadOnlySpan<char> text, string font, Vector2 position, float size, Color color, Color outline, float thickness)
+    {
+        if (outline.A > 0 && thickness > 0)
+        {
+            for (var i = 0; i < 8; i++)
+            {
+                var a = i * (MathF.PI / 4);
+                Draw(text, font, position + (new Vector2(MathF.Cos(a), MathF.Sin(a)) * thickness), size, outline);
+            }
+        }
+
+        Draw(text, font, position, size, color);
+    }
+
+    private static float Advance(Entry entry, int codepoint)
+    {
+        if (!entry.Loaded)
+        {
+            return BaseSize * 0.55f;
+        }
+
+        if (codepoint < CachedCodepoints)
+        {
+            var cached = entry.Advances[codepoint];
+            if (cached >= 0)
+            {
+                return cached;
+            }
+
+            return entry.Advances[codepoint] = LookUp(entry.Font, codepoint);
+        }
+
+        return LookUp(entry.Font, codepoint);
+    }
+
+    private static float LookUp(Font font, int codepoint)
+    {
+        var index = Raylib.GetGlyphIndex(font, codepoint);
+        var advance = font.Glyphs[index].AdvanceX;
+        return advance > 0 ? advance : font.Recs[index].Width;
+    }
+
+    private static Entry Load(string name, string file, int[] codepoints)
+    {
+        var entry = new Entry();
+        var path = FindFont(file);
+        if (path == null)
+        {
+            Log.Error($"Font {file} not found; text is drawn with the built-in font");
+            entry.Font = Raylib.GetFontDefault();
+            return entry;
+        }
+
+        entry.Font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+        Raylib.GenTextureMipmaps(ref entry.Font.Texture);
+        Raylib.SetTextureFilter(entry.Font.Texture, TextureFilter.Trilinear);
+        entry.Advances = new float[CachedCodepoints];
+        Array.Fill(entry.Advances, -1f);
+        entry.Loaded = entry.Font.GlyphCount > 0;
+        if (!entry.Loaded)
+        {
+            Log.Error($"Font {name} could not be loaded from {path}");
+        }
+
+        return entry;
+    }
+
+    private static string? FindFont(string file)
+    {
+        foreach (var folder in new[] { Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts"), "/usr/share/fonts/truetype/dejavu" })
+        {
+            var path = Path.Combine(folder, file);
+            if (File.Exists(path))
+            {
+                return path;
+            }
+        }
+
+        return null;
+    }
+
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        void Range(int from, int to)
+        {
+            for (var c = from; c <= to; c++)
+            {
+                list.Add(c);
+            }
+        }
+
+        Range(0x20, 0x7E);
+        Range(0xA0, 0x24F);
+        Range(0x370, 0x3FF);
+        Range(0x400, 0x4FF);
+        Range(0x2010, 0x2027);
+        Range(0x2030, 0x203A);
+        list.AddRange([0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x2715, 0x25B6, 0x25C0, 0x2665]);
+        return [.. list];
+    }
+
+    public void Dispose()
+    {
+        foreach (var entry in _fonts.Values)
+        {
+            if (entry.Loaded)
+            {
+                Raylib.UnloadFont(entry.Font);
+                entry.Loaded = false;
+            }
+        }
+    }
+}

@@ -1,0 +1,281 @@
+using System.Numerics;
+using Ramwheel.Engine.Scene;
+using Ramwheel.Engine.Storage;
+using Ramwheel.Engine.Timing;
+using Ramwheel.Engine.UI;
+using Ramwheel.Hosting;
+using Raylib_cs;
+using Image = Raylib_cs.Image;
+
+namespace Ramwheel.Window;
+
+/// <summary>
+/// The native window around one scene: it feeds raw input to the scene's UI, runs the engine's frame
+/// loop, draws the scene and its UI, toggles full screen (F11, Alt+Enter) and pauses on Escape
+/// (time scale 0 under a small overlay). raylib allows one window per process, on the thread that
+/// opened it; every member must be called on that thread.
+/// </summary>
+internal sealed class GameWindow : IDisposable
+{
+    private const float MaxFrameTime = 0.25f;
+    private static readonly string PausedText = "Paused";
+    private static readonly string ResumeText = "Press Esc to resume";
+    private readonly FontLibrary _fonts;
+    private readonly TextureCache _textures = new();
+    private readonly SceneRenderer _renderer;
+    private readonly UIRenderer _ui;
+    private readonly Action<Scene> _render;
+    private RenderTexture2D _capture;
+    private bool _capturing;
+    private float _timeScaleBeforePause = 1f;
+    private bool _disposed;
+
+    public GameWindow(Settings settings, Func<Scene> createScene, bool visible = true)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(createScene);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (settings.GetBool(SettingKeys.VSync, true))
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        if (!visible)
+        {
+            flags |= ConfigFlags.HiddenWindow;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Clamp(settings.GetInt(SettingKeys.WindowWidth, 1280), 64, 16384), Math.Clamp(settings.GetInt(SettingKeys.WindowHeight, 720), 64, 16384), "Ramwheel");
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be opened (no display?)");
+        }
+
+        Raylib.SetWindowMinSize(320, 240);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        _fonts = new FontLibrary();
+        _renderer = new SceneRenderer(_fonts, _textures);
+        _ui = new UIRenderer(_fonts, _textures);
+        _render = Render;
+        Scene = createScene();
+        Ui = UISystem.Install(Scene);
+        Ui.TextMeasurer = _fonts;
+        Ui.Clipboard = Input;
+        Ui.ScreenSize = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        var fps = settings.GetInt(SettingKeys.TargetFrameRate, Scene.Time.TargetFrameRate);
+        Raylib.SetTargetFPS(Math.Max(0, fps));
+        if (settings.GetBool(SettingKeys.Fullscreen, false))
+        {
+            ToggleFullscreen();
+        }
+
+        Log.Info($"Window open: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, {Rlgl.GetVersion()}");
+    }
+
+    public Scene Scene { get; }
+
+    public UISystem Ui { get; }
+
+    public RaylibInput Input { get; } = new();
+
+    public bool Paused { get; private set; }
+
+    public bool ShouldClose => Raylib.WindowShouldClose();
+
+    public int Width => Raylib.GetRenderWidth();
+
+    public int Height => Raylib.GetRenderHeight();
+
+    /// <summary>Mesh renderers drawn by the last frame.</summary>
+    public int DrawnMeshes => _renderer.DrawnMeshes;
+
+    /// <summary>Particle systems, trails and sprites drawn by the last frame.</summary>
+    public int DrawnEffects => _renderer.DrawnEffects;
+
+    /// <summary>Runs one frame: input, the frame loop on <paramref name="frameTime"/> seconds (real time when null), drawing.</summary>
+    public void Frame(float? frameTime = null)
+    {
+        Input.Poll(Ui, Paused);
+        if (Input.FullscreenPressed)
+        {
+            ToggleFullscreen();
+        }
+
+        if (Input.EscapePressed)
+        {
+            SetPaused(!Paused);
+        }
+
+        Ui.ScreenSize = new Vector2(Width, Height);
+        var dt = frameTime ?? MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
+        FrameLoop.RunFrame(Scene, dt, _render);
+    }
+
+    /// <summary>Pauses (time scale 0, the overlay shown) or resumes with the time scale from before.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (paused == Paused)
+        {
+            return;
+        }
+
+        Paused = paused;
+        if (paused)
+        {
+            _timeScaleBeforePause = Scene.Time.TimeScale;
+            Scene.Time.TimeScale = 0;
+        }
+        else
+        {
+            Scene.Time.TimeScale = _timeScaleBeforePause;
+        }
+    }
+
+    /// <summary>Runs one frame drawn into an off-screen texture as well as the window, and returns that picture (upright, RGBA). Unload it after use.</summary>
+    public Image CaptureFrame(float? frameTime = null)
+    {
+        var w = Width;
+        var h = Height;
+        if (_capture.Texture.Width != w || _capture.Texture.Height != h)
+        {
+            if (_capture.Id != 0)
+            {
+                Raylib.UnloadRenderTexture(_capture);
+            }
+
+            _capture = Raylib.LoadRenderTexture(w, h);
+        }
+
+        _capturing = true;
+        try
+        {
+            Frame(frameTime);
+        }
+        finally
+        {
+            _capturing = false;
+        }
+
+        var image = Raylib.LoadImageFromTexture(_capture.Texture);
+        Raylib.ImageFlipVertical(ref image);
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        return image;
+    }
+
+    /// <summary>Runs one frame and writes it to <paramref name="path"/> as a PNG; false (with a log line) when it cannot be written.</summary>
+    public bool SaveScreenshot(string path, float? frameTime = null)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var image = CaptureFrame(frameTime);
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            if (!Raylib.ExportImage(image, path))
+            {
+                Log.Error($"Screenshot could not be written to {path}");
+                return false;
+            }
+
+            Log.Info($"Screenshot written to {path}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Screenshot could not be written to {path} ({e.Message})");
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private void Render(Scene scene)
+    {
+        if (_capturing)
+        {
+            Raylib.BeginTextureMode(_capture);
+            DrawFrame(scene, _capture.Texture.Width, _capture.Texture.Height);
+            Raylib.EndTextureMode();
+        }
+
+        Raylib.BeginDrawing();
+        if (_capturing)
+        {
+            // Show the captured picture rather than drawing the frame twice.
+            Raylib.DrawTexturePro(_capture.Texture, new Rectangle(0, 0, _capture.Texture.Width, -_capture.Texture.Height), new Rectangle(0, 0, Width, Height), Vector2.Zero, 0, Color.White);
+        }
+        else
+        {
+            DrawFrame(scene, Width, Height);
+        }
+
+        Raylib.EndDrawing();
+    }
+
+    private void DrawFrame(Scene scene, int width, int height)
+    {
+        _renderer.Draw(scene, width, height);
+        Ui.ScreenSize = new Vector2(width, height);
+        Ui.Layout();
+        _ui.Draw(Ui, scene.Time.UnscaledTime);
+        if (Paused)
+        {
+            DrawPauseOverlay(width, height);
+        }
+    }
+
+    private void DrawPauseOverlay(int width, int height)
+    {
+        Raylib.DrawRectangle(0, 0, width, height, new Color(10, 16, 28, 150));
+        var size = MathF.Max(28, height * 0.08f);
+        var titleWidth = _fonts.Measure(PausedText, Engine.UI.Text.BoldFont, size);
+        var center = new Vector2(width * 0.5f, height * 0.45f);
+        _fonts.DrawOutlined(PausedText, Engine.UI.Text.BoldFont, new Vector2(center.X - (titleWidth * 0.5f), center.Y - size), size, Color.White, new Color(0, 0, 0, 160), 2);
+        var small = size * 0.4f;
+        var hintWidth = _fonts.Measure(ResumeText, Engine.UI.Text.DefaultFont, small);
+        _fonts.Draw(ResumeText, Engine.UI.Text.DefaultFont, new Vector2(center.X - (hintWidth * 0.5f), center.Y + (size * 0.3f)), small, new Color(220, 228, 240, 255));
+    }
+
+    private static void ToggleFullscreen()
+    {
+        if (!Raylib.IsWindowFullscreen())
+        {
+            var monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        }
+
+        Raylib.ToggleFullscreen();
+        if (!Raylib.IsWindowFullscreen())
+        {
+            Raylib.SetWindowSize(1280, 720);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        Scene.Dispose();
+        if (_capture.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_capture);
+        }
+
+        _renderer.Dispose();
+        _textures.Dispose();
+        _fonts.Dispose();
+        Raylib.CloseWindow();
+    }
+}

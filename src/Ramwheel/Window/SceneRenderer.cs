@@ -1,0 +1,435 @@
+using System.Numerics;
+using Ramwheel.Engine.Geometry;
+using Ramwheel.Engine.Rendering;
+using Ramwheel.Engine.Scene;
+using Raylib_cs;
+using EngineMaterial = Ramwheel.Engine.Rendering.Material;
+using Material = Raylib_cs.Material;
+using RayColor = Raylib_cs.Color;
+
+namespace Ramwheel.Window;
+
+/// <summary>
+/// Draws what the scene holds, reading it only: the sky, mesh renderers lit by the sun, water and
+/// magma, blob shadows, particles, trails, sprites and 3D labels, as seen by the current camera.
+/// The world is seen left-handed (a camera facing +z has +x on its right), as the engine's
+/// transforms mean it. Everything per frame reuses lists and cached GPU data.
+/// </summary>
+internal sealed unsafe partial class SceneRenderer : IDisposable
+{
+    private readonly MeshCache _meshes = new();
+    private readonly TextureCache _textures;
+    private readonly FontLibrary _fonts;
+    private readonly List<MeshRenderer> _opaque = new(256);
+    private readonly List<MeshRenderer> _transparent = new(64);
+    private readonly List<MeshRenderer> _casters = new(64);
+    private readonly List<Bounds> _receivers = new(16);
+    private readonly List<LiquidSurface> _liquids = new(4);
+    private readonly List<ParticleEmitter> _emitters = new(32);
+    private readonly List<TrailRenderer> _trails = new(32);
+    private readonly List<SpriteRenderer> _sprites = new(32);
+    private readonly List<TextLabel3D> _labels = new(32);
+    private readonly Dictionary<LiquidSurface, Engine.Geometry.Mesh> _liquidMeshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Shader _lit;
+    private readonly Shader _liquid;
+    private readonly Shader _sky;
+    private readonly Material _litMaterial;
+    private readonly Material _liquidMaterial;
+    private readonly Texture2D _white;
+    private readonly Texture2D _softDot;
+    private readonly Texture2D _blob;
+    private readonly Engine.Geometry.Mesh _quad = Meshes.Plane(1, 1, 1, "ShadowQuad");
+    private readonly LitLocations _litAt;
+    private readonly LiquidLocations _liquidAt;
+    private readonly SkyLocations _skyAt;
+    private Matrix4x4 _view;
+    private Matrix4x4 _projection;
+    private Vector3 _cameraPosition;
+    private Vector3 _cameraRight;
+    private Vector3 _cameraUp;
+
+    public SceneRenderer(FontLibrary fonts, TextureCache textures)
+    {
+        _fonts = fonts;
+        _textures = textures;
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _liquid = Raylib.LoadShaderFromMemory(Shaders.LiquidVertex, Shaders.LiquidFragment);
+        _sky = Raylib.LoadShaderFromMemory(null, Shaders.SkyFragment);
+        _litAt = new LitLocations(_lit);
+        _liquidAt = new LiquidLocations(_liquid);
+        _skyAt = new SkyLocations(_sky);
+        _litMaterial = Raylib.LoadMaterialDefault();
+        _litMaterial.Shader = _lit;
+        _liquidMaterial = Raylib.LoadMaterialDefault();
+        _liquidMaterial.Shader = _liquid;
+        _white = TextureCache.Upload(1, 1, [255, 255, 255, 255]);
+        _softDot = TextureCache.Upload(32, 32, Radial(32, 2.2f));
+        _blob = TextureCache.Upload(64, 64, Radial(64, 1.4f));
+    }
+
+    /// <summary>Mesh renderers drawn in the last frame, for benchmarks and tests.</summary>
+    public int DrawnMeshes { get; private set; }
+
+    /// <summary>Particle systems, trails and sprites drawn in the last frame.</summary>
+    public int DrawnEffects { get; private set; }
+
+    /// <summary>Draws the scene into the current target of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    public void Draw(Scene scene, int width, int height)
+    {
+        var camera = Camera.Current(scene);
+        if (camera == null)
+        {
+            Raylib.ClearBackground(new RayColor(30, 34, 44, 255));
+            return;
+        }
+
+        Collect(scene);
+        var light = DirectionalLight.Find(scene);
+        var aspect = width / (float)Math.Max(1, height);
+        _view = camera.ViewMatrix;
+        _projection = RaylibConvert.PerspectiveLeftHanded(camera.FieldOfView, aspect, camera.NearClip, camera.FarClip);
+        _cameraPosition = camera.Transform.Position;
+        _cameraRight = camera.Transform.Right;
+        _cameraUp = camera.Transform.Up;
+
+        DrawSky(camera, light, width, height);
+        Begin3D();
+        SetFrameUniforms(camera, light, scene.Time.Time);
+        DrawMeshes(_opaque);
+        DrawLiquids(scene.Time.Time);
+        DrawShadows();
+        Rlgl.DisableDepthMask();
+        DrawMeshes(_transparent);
+        DrawTrails();
+        DrawSprites();
+        DrawParticles();
+        Rlgl.EnableDepthMask();
+        End3D();
+        DrawLabels(camera, width, height);
+        DrawnMeshes = _opaque.Count + _transparent.Count;
+        DrawnEffects = _emitters.Count + _trails.Count + _sprites.Count;
+    }
+
+    private void Begin3D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(_projection.ToRay());
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(_view.ToRay());
+        Rlgl.EnableDepthTest();
+
+        // The left-handed view mirrors the picture, so faces wound counter-clockwise in the world
+        // reach the screen clockwise: cull the other side.
+        Rlgl.SetCullFace(0);
+    }
+
+    private static void End3D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+    }
+
+    private void Collect(Scene scene)
+    {
+        _opaque.Clear();
+        _transparent.Clear();
+        _casters.Clear();
+        _receivers.Clear();
+        _liquids.Clear();
+        _emitters.Clear();
+        _trails.Clear();
+        _sprites.Clear();
+        _labels.Clear();
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            Visit(roots[i]);
+        }
+    }
+
+    private void Visit(SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.Enabled)
+            {
+                continue;
+            }
+
+            switch (c)
+            {
+                case MeshRenderer { Visible: true } r when r.Mesh != null && r.SharedMaterial != null:
+                    (r.SharedMaterial.Color.A < 0.999f ? _transparent : _opaque).Add(r);
+                    if (r.CastShadows)
+                    {
+                        _casters.Add(r);
+                    }
+
+                    if (r.ReceiveShadows)
+                    {
+                        _receivers.Add(r.Mesh.Bounds.Transformed(r.Transform.LocalToWorld));
+                    }
+
+                    break;
+                case LiquidSurface s:
+                    _liquids.Add(s);
+                    break;
+                case ParticleEmitter p when p.ParticleCount > 0:
+                    _emitters.Add(p);
+                    break;
+                case TrailRenderer t when t.PointCount > 0:
+                    _trails.Add(t);
+                    break;
+                case SpriteRenderer { Sprite: not null } s:
+                    _sprites.Add(s);
+                    break;
+                case TextLabel3D l when l.Text.Length > 0:
+                    _labels.Add(l);
+                    break;
+            }
+        }
+
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Visit(children[i]);
+        }
+    }
+
+    private void DrawMeshes(List<MeshRenderer> renderers)
+    {
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            DrawMesh(r.Mesh!, r.SharedMaterial!, r.Transform.LocalToWorld);
+        }
+    }
+
+    private void DrawMesh(Engine.Geometry.Mesh mesh, EngineMaterial material, in Matrix4x4 world)
+    {
+        var gpu = _meshes.Get(mesh);
+        SetLit(material.Emission.Rgb(), material.Glossiness, material.Unlit ? 1 : 0);
+        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = material.Color.ToRay();
+        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = material.MainTexture != null ? _textures.Get(material.MainTexture) : _white;
+        Raylib.DrawMesh(gpu, _litMaterial, world.ToRay());
+    }
+
+    private void SetLit(Vector3 emission, float glossiness, float unlit)
+    {
+        SetVec3(_lit, _litAt.Emission, emission);
+        SetFloat(_lit, _litAt.Glossiness, glossiness);
+        SetFloat(_lit, _litAt.Unlit, unlit);
+    }
+
+    private void DrawLiquids(float time)
+    {
+        for (var i = 0; i < _liquids.Count; i++)
+        {
+            var s = _liquids[i];
+            if (!_liquidMeshes.TryGetValue(s, out var mesh) || mesh.Bounds.Size.X != s.Size)
+            {
+                mesh = Meshes.Plane(s.Size, s.Size, Math.Clamp((int)(s.Size / 2.5f), 8, 200), "Liquid");
+                _liquidMeshes[s] = mesh;
+            }
+
+            SetFloat(_liquid, _liquidAt.Time, time);
+            SetFloat(_liquid, _liquidAt.WaveHeight, s.WaveHeight);
+            SetFloat(_liquid, _liquidAt.WaveSpeed, s.WaveSpeed);
+            SetVec3(_liquid, _liquidAt.Deep, s.DeepColor.Rgb());
+            SetVec3(_liquid, _liquidAt.Shallow, s.ShallowColor.Rgb());
+            SetFloat(_liquid, _liquidAt.Magma, s.Kind == SurfaceKind.Magma ? 1 : 0);
+            Raylib.DrawMesh(_meshes.Get(mesh), _liquidMaterial, s.Transform.LocalToWorld.ToRay());
+        }
+    }
+
+    private void DrawShadows()
+    {
+        if (_casters.Count == 0)
+        {
+            return;
+        }
+
+        Rlgl.DisableDepthMask();
+        SetLit(Vector3.Zero, 0, 1);
+        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _blob;
+        for (var i = 0; i < _casters.Count; i++)
+        {
+            var r = _casters[i];
+            var p = r.Transform.Position;
+            var scale = r.Transform.LossyScale;
+            var size = r.Mesh!.Bounds.Size;
+            var radius = r.ShadowRadius > 0 ? r.ShadowRadius * MathF.Max(scale.X, scale.Z) : MathF.Max(size.X * scale.X, size.Z * scale.Z) * 0.6f;
+            if (!GroundUnder(p, out var ground))
+            {
+                continue;
+            }
+
+            var height = p.Y - ground;
+            var strength = Math.Clamp(1 - (height / 6f), 0f, 1f);
+            if (strength <= 0)
+            {
+                continue;
+            }
+
+            _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new RayColor(0, 0, 0, (int)(120 * strength));
+            var d = radius * 2 * (1 + (height * 0.08f));
+            var world = Matrix4x4.CreateScale(d, 1, d) * Matrix4x4.CreateTranslation(p.X, ground + 0.04f, p.Z);
+            Raylib.DrawMesh(_meshes.Get(_quad), _litMaterial, world.ToRay());
+        }
+
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>The top of the highest shadow receiver under a point (its bounds taken as an ellipse, for round platforms).</summary>
+    private bool GroundUnder(Vector3 p, out float ground)
+    {
+        ground = float.NegativeInfinity;
+        for (var i = 0; i < _receivers.Count; i++)
+        {
+            var b = _receivers[i];
+            var c = b.Center;
+            var hx = MathF.Max(b.Size.X * 0.5f, 1e-3f);
+            var hz = MathF.Max(b.Size.Z * 0.5f, 1e-3f);
+            var dx = (p.X - c.X) / hx;
+            var dz = (p.Z - c.Z) / hz;
+            if ((dx * dx) + (dz * dz) <= 1.02f && b.Max.Y <= p.Y + 0.5f && b.Max.Y > ground)
+            {
+                ground = b.Max.Y;
+            }
+        }
+
+        return ground > float.NegativeInfinity;
+    }
+
+    private void SetFrameUniforms(Camera camera, DirectionalLight? light, float time)
+    {
+        var sun = light != null ? Vector3.Normalize(light.Transform.Forward) : Vector3.Normalize(new Vector3(0.4f, -1, 0.3f));
+        var sunColor = light != null ? light.Color.Rgb() * light.Intensity : new Vector3(1);
+        var sky = light?.AmbientSky.Rgb() ?? new Vector3(0.55f, 0.62f, 0.75f);
+        var groundColor = light?.AmbientGround.Rgb() ?? new Vector3(0.3f);
+        var fog = new Vector2(camera.FogStart, camera.FogStart > 0 ? camera.FogEnd : 0);
+        SetVec3(_lit, _litAt.Sun, sun);
+        SetVec3(_lit, _litAt.SunColor, sunColor);
+        SetVec3(_lit, _litAt.AmbientSky, sky);
+        SetVec3(_lit, _litAt.AmbientGround, groundColor);
+        SetVec3(_lit, _litAt.ViewPosition, _cameraPosition);
+        SetVec3(_lit, _litAt.FogColor, camera.SkyHorizon.Rgb());
+        SetVec2(_lit, _litAt.FogRange, fog);
+        SetVec3(_liquid, _liquidAt.Sun, sun);
+        SetVec3(_liquid, _liquidAt.SunColor, sunColor);
+        SetVec3(_liquid, _liquidAt.ViewPosition, _cameraPosition);
+        SetVec3(_liquid, _liquidAt.FogColor, camera.SkyHorizon.Rgb());
+        SetVec2(_liquid, _liquidAt.FogRange, fog);
+        SetFloat(_liquid, _liquidAt.Time, time);
+        SetVec3(_sky, _skyAt.Sun, sun);
+        SetVec3(_sky, _skyAt.SunColor, sunColor);
+    }
+
+    private void DrawSky(Camera camera, DirectionalLight? light, int width, int height)
+    {
+        Raylib.ClearBackground(camera.SkyHorizon.ToRay());
+        Matrix4x4.Invert(_view * _projection, out var inverse);
+        var sun = light != null ? Vector3.Normalize(light.Transform.Forward) : Vector3.Normalize(new Vector3(0.4f, -1, 0.3f));
+        SetVec3(_sky, _skyAt.Sun, sun);
+        SetVec3(_sky, _skyAt.SunColor, light != null ? light.Color.Rgb() : Vector3.One);
+        SetVec3(_sky, _skyAt.Top, camera.SkyTop.Rgb());
+        SetVec3(_sky, _skyAt.Horizon, camera.SkyHorizon.Rgb());
+        SetVec2(_sky, _skyAt.Resolution, new Vector2(width, height));
+        Raylib.SetShaderValueMatrix(_sky, _skyAt.InverseViewProjection, inverse.ToRay());
+        Raylib.BeginShaderMode(_sky);
+        Raylib.DrawRectangle(0, 0, width, height, RayColor.White);
+        Raylib.EndShaderMode();
+    }
+
+    private static void SetFloat(Shader shader, int location, float value) => Raylib.SetShaderValue(shader, location, &value, ShaderUniformDataType.Float);
+
+    private static void SetVec2(Shader shader, int location, Vector2 value) => Raylib.SetShaderValue(shader, location, &value, ShaderUniformDataType.Vec2);
+
+    private static void SetVec3(Shader shader, int location, Vector3 value) => Raylib.SetShaderValue(shader, location, &value, ShaderUniformDataType.Vec3);
+
+    /// <summary>A white disc whose alpha falls off from the centre; <paramref name="power"/> shapes the edge.</summary>
+    private static byte[] Radial(int size, float power)
+    {
+        var pixels = new byte[size * size * 4];
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var dx = ((x + 0.5f) / size * 2) - 1;
+                var dy = ((y + 0.5f) / size * 2) - 1;
+                var a = MathF.Pow(Math.Clamp(1 - MathF.Sqrt((dx * dx) + (dy * dy)), 0f, 1f), 1f / power);
+                var i = ((y * size) + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = (byte)(a * 255);
+            }
+        }
+
+        return pixels;
+    }
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        Raylib.UnloadTexture(_white);
+        Raylib.UnloadTexture(_softDot);
+        Raylib.UnloadTexture(_blob);
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_liquid);
+        Raylib.UnloadShader(_sky);
+    }
+
+    private readonly struct LitLocations(Shader s)
+    {
+        public readonly int Sun = Raylib.GetShaderLocation(s, "sunDirection");
+        public readonly int SunColor = Raylib.GetShaderLocation(s, "sunColor");
+        public readonly int AmbientSky = Raylib.GetShaderLocation(s, "ambientSky");
+        public readonly int AmbientGround = Raylib.GetShaderLocation(s, "ambientGround");
+        public readonly int ViewPosition = Raylib.GetShaderLocation(s, "viewPosition");
+        public readonly int Emission = Raylib.GetShaderLocation(s, "emission");
+        public readonly int Glossiness = Raylib.GetShaderLocation(s, "glossiness");
+        public readonly int Unlit = Raylib.GetShaderLocation(s, "unlit");
+        public readonly int FogColor = Raylib.GetShaderLocation(s, "fogColor");
+        public readonly int FogRange = Raylib.GetShaderLocation(s, "fogRange");
+    }
+
+    private readonly struct LiquidLocations(Shader s)
+    {
+        public readonly int Time = Raylib.GetShaderLocation(s, "time");
+        public readonly int WaveHeight = Raylib.GetShaderLocation(s, "waveHeight");
+        public readonly int WaveSpeed = Raylib.GetShaderLocation(s, "waveSpeed");
+        public readonly int Deep = Raylib.GetShaderLocation(s, "deepColor");
+        public readonly int Shallow = Raylib.GetShaderLocation(s, "shallowColor");
+        public readonly int Magma = Raylib.GetShaderLocation(s, "magma");
+        public readonly int Sun = Raylib.GetShaderLocation(s, "sunDirection");
+        public readonly int SunColor = Raylib.GetShaderLocation(s, "sunColor");
+        public readonly int ViewPosition = Raylib.GetShaderLocation(s, "viewPosition");
+        public readonly int FogColor = Raylib.GetShaderLocation(s, "fogColor");
+        public readonly int FogRange = Raylib.GetShaderLocation(s, "fogRange");
+    }
+
+    private readonly struct SkyLocations(Shader s)
+    {
+        public readonly int InverseViewProjection = Raylib.GetShaderLocation(s, "inverseViewProjection");
+        public readonly int Resolution = Raylib.GetShaderLocation(s, "resolution");
+        public readonly int Top = Raylib.GetShaderLocation(s, "skyTop");
+        public readonly int Horizon = Raylib.GetShaderLocation(s, "skyHorizon");
+        public readonly int Sun = Raylib.GetShaderLocation(s, "sunDirection");
+        public readonly int SunColor = Raylib.GetShaderLocation(s, "sunColor");
+    }
+}

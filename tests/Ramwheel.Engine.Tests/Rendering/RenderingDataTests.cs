@@ -1,0 +1,139 @@
+using System.Numerics;
+using Ramwheel.Engine.Rendering;
+using Ramwheel.Engine.Storage;
+
+namespace Ramwheel.Engine.Tests.Rendering;
+
+public class RenderingDataTests
+{
+    private static Vector3[] Sparks(ulong seed)
+    {
+        using var scene = TestScene.Create(seed);
+        var emitter = scene.CreateObject("Sparks").AddComponent<ParticleEmitter>();
+        emitter.Burst = 20;
+        emitter.EmissionRate = 30;
+        emitter.Play();
+        scene.Run(10);
+        return emitter.Particles.ToArray().Select(p => p.Position).ToArray();
+    }
+
+    [Fact]
+    public void Particles_replay_with_the_seed_and_differ_without_it()
+    {
+        Assert.Equal(Sparks(3), Sparks(3));
+        Assert.NotEqual(Sparks(3), Sparks(4));
+    }
+
+    [Fact]
+    public void Particles_stay_within_the_pool_die_after_their_lifetime_and_a_play_ends_after_its_duration()
+    {
+        using var scene = TestScene.Create();
+        var emitter = scene.CreateObject("Burst").AddComponent<ParticleEmitter>();
+        emitter.MaxParticles = 50;
+        emitter.Burst = 80;
+        emitter.EmissionRate = 0;
+        emitter.Duration = 0.1f;
+        emitter.Lifetime = 0.5f;
+        emitter.LifetimeJitter = 0;
+        emitter.Play();
+        Assert.Equal(50, emitter.ParticleCount);
+        scene.RunFor(0.2f);
+        Assert.False(emitter.IsPlaying);
+        Assert.Equal(50, emitter.ParticleCount);
+        scene.RunFor(0.4f);
+        Assert.Equal(0, emitter.ParticleCount);
+    }
+
+    [Fact]
+    public void A_trail_keeps_the_recent_path_spaced_out_and_forgets_old_points()
+    {
+        using var scene = TestScene.Create();
+        var car = scene.CreateObject("Car");
+        var trail = car.AddComponent<TrailRenderer>();
+        trail.Lifetime = 0.5f;
+        trail.MinVertexDistance = 0.5f;
+        for (var i = 0; i < 30; i++)
+        {
+            car.Transform.LocalPosition = new Vector3(i * 0.25f, 0, 0);
+            scene.Run(1);
+        }
+
+        // One point every other frame (0.5 units apart), no older than half a second (30 frames).
+        Assert.InRange(trail.PointCount, 14, 16);
+        var newest = trail.GetPoint(0, out var age);
+        Assert.Equal(new Vector3(7, 0, 0), newest);
+        Assert.InRange(age, 0, TestScene.Frame + 1e-4f);
+        Assert.Equal(0.5f, Vector3.Distance(trail.GetPoint(0, out _), trail.GetPoint(1, out _)), 3);
+
+        // Standing still, the trail shrinks to the point where the car stands.
+        scene.RunFor(0.6f);
+        Assert.Equal(1, trail.PointCount);
+        Assert.Equal(car.Transform.Position, trail.GetPoint(0, out _));
+    }
+
+    [Fact]
+    public void The_highest_active_camera_draws_so_a_victory_camera_takes_over_when_switched_on()
+    {
+        using var scene = TestScene.Create();
+        var main = scene.CreateObject("Main");
+        main.Tag = Camera.MainCameraTag;
+        var mainCamera = main.AddComponent<Camera>();
+        var victory = scene.CreateObject("Victory", activeSelf: false);
+        var victoryCamera = victory.AddComponent<Camera>();
+        victoryCamera.Depth = 1;
+        Assert.Same(mainCamera, Camera.Current(scene));
+        victory.SetActive(true);
+        Assert.Same(victoryCamera, Camera.Current(scene));
+        Assert.Same(mainCamera, Camera.Main(scene));
+    }
+
+    [Fact]
+    public void Camera_projects_left_handed_and_its_rays_go_back_through_the_same_points()
+    {
+        using var scene = TestScene.Create();
+        var obj = scene.CreateObject("Camera");
+        obj.Transform.LocalPosition = new Vector3(0, 10, -10);
+        obj.Transform.LocalEulerAngles = new Vector3(45, 0, 0);
+        var camera = obj.AddComponent<Camera>();
+        var screen = new Vector2(1280, 720);
+
+        Assert.True(camera.WorldToScreenPoint(Vector3.Zero, screen, out var centre));
+        Assert.Equal(640, centre.X, 2);
+        Assert.Equal(360, centre.Y, 2);
+
+        // Facing +z, world +x is on the right of the screen and nearer points are lower.
+        Assert.True(camera.WorldToScreenPoint(new Vector3(3, 0, 0), screen, out var right));
+        Assert.True(right.X > 700);
+        Assert.True(camera.WorldToScreenPoint(new Vector3(0, 0, -3), screen, out var near));
+        Assert.True(near.Y > 400);
+        Assert.False(camera.WorldToScreenPoint(new Vector3(0, 10, -20), screen, out _));
+
+        var target = new Vector3(4, 0, 2);
+        camera.WorldToScreenPoint(target, screen, out var at);
+        var (origin, direction) = camera.ScreenPointToRay(at, screen);
+        var hit = origin + (direction * (-origin.Y / direction.Y));
+        Assert.True(Vector3.Distance(target, hit) < 0.01f, $"ray hits {hit}");
+    }
+
+    [Fact]
+    public void A_renderers_own_material_is_a_copy_and_materials_are_found_by_name()
+    {
+        using var log = Log.Capture();
+        using var scene = TestScene.Create();
+        var library = MaterialLibrary.Of(scene);
+        var paint = library.Register(new Material("Paint", Color.Red));
+        var a = scene.CreateObject("A").AddComponent<MeshRenderer>();
+        var b = scene.CreateObject("B").AddComponent<MeshRenderer>();
+        a.SharedMaterial = paint;
+        b.SharedMaterial = library.Find("Paint");
+
+        a.Material!.Color = Color.White;
+        Assert.Equal(Color.Red, paint.Color);
+        Assert.Same(paint, b.SharedMaterial);
+        Assert.Equal(Color.White, a.SharedMaterial!.Color);
+
+        Assert.Null(library.Find("Chrome"));
+        Assert.True(log.Contains("Material not found: Chrome"));
+        Assert.NotSame(library, MaterialLibrary.Of(TestScene.Create()));
+    }
+}
