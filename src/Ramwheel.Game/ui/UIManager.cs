@@ -99,8 +99,15 @@ public sealed class UIManager : Component
         UpdateUIActive(requested);
     }
 
+    /// <summary>How many level-up pulses the lobby was asked to play.</summary>
+    public int levelUpPulses { get; private set; }
+
     /// <summary>Pops the lobby's level badge, if a lobby panel is live.</summary>
-    public void LevelUP() => GetWaitingUI()?.LevelUp();
+    public void LevelUP()
+    {
+        levelUpPulses++;
+        GetWaitingUI()?.LevelUp();
+    }
 
     /// <summary>Hides the lobby and opens the arena list over it, if a lobby panel is live.</summary>
     public void ShowArenaList()

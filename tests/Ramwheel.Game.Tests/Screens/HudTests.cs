@@ -40,7 +40,9 @@ public sealed class HudTests
         f.Ui.UpdateGameState(GameState.GameStatePlaying);
         f.Frames(1);
         var score = f.Panel<ScoreUI>();
-        Assert.Null(f.Input.HitTest(f.ScreenPoint(score.scoreGameObject)));
-        Assert.Null(f.Input.HitTest(f.ScreenPoint(score.Owner)));
+        foreach (var element in new[] { score.scoreGameObject, score.Owner })
+        {
+            Assert.NotNull(f.Input.HitTest(f.ScreenPoint(element))!.GetComponent<SteeringSurface>());
+        }
     }
 }

@@ -1,0 +1,123 @@
+using System.Numerics;
+using System.Text;
+using Ramwheel.Engine.Scene;
+using Ramwheel.Engine.UI;
+
+namespace Ramwheel.Game;
+
+/// <summary>
+/// The keyboard's way through the screens. It holds the keyboard focus whenever no text field is
+/// being edited, so keys reach it: Enter or Space presses the screen's main button (play, continue,
+/// or start without the video), the arrows and W A S D steer the car, and the backquote opens the
+/// log window.
+/// </summary>
+public sealed class KeyShortcuts : Selectable
+{
+    protected override void OnLateUpdate()
+    {
+        if (Scene.Input is UISystem ui && ui.Selected is not InputField { IsFocused: true } && !ReferenceEquals(ui.Selected, this))
+        {
+            ui.SetSelected(this);
+        }
+    }
+
+    public override bool OnKey(Key key, KeyModifiers modifiers)
+    {
+        switch (key)
+        {
+            case Key.Enter:
+            case Key.Space:
+                return PressMain();
+            case Key.Left:
+                return Steer(new Vector2(-1, 0));
+            case Key.Right:
+                return Steer(new Vector2(1, 0));
+            case Key.Up:
+                return Steer(new Vector2(0, 1));
+            case Key.Down:
+                return Steer(new Vector2(0, -1));
+            default:
+                return false;
+        }
+    }
+
+    public override void OnCharacter(Rune character)
+    {
+        if (HotKeys.OnCharacter(Scene, character))
+        {
+            return;
+        }
+
+        _ = char.ToLowerInvariant((char)character.Value) switch
+        {
+            'a' => Steer(new Vector2(-1, 0)),
+            'd' => Steer(new Vector2(1, 0)),
+            'w' => Steer(new Vector2(0, 1)),
+            's' => Steer(new Vector2(0, -1)),
+            _ => false,
+        };
+    }
+
+    /// <summary>Presses the main button of the screen on show; false when there is none.</summary>
+    public static bool PressMain()
+    {
+        var gm = GameManager.Instance;
+        var ui = UIManager.Instance;
+        if (gm == null || ui == null)
+        {
+            return false;
+        }
+
+        switch (gm.gameState)
+        {
+            case GameState.GameStateWaiting when ui.arenaList == null && Find<WaitingUI>(ui) is { } lobby:
+                lobby.PlayAction();
+                return true;
+            case GameState.GameStateRewardAd when Find<RewardADUI>(ui) is { } offer:
+                offer.NoAction();
+                return true;
+            case GameState.GameStateResult when Find<ResultUI>(ui) is { } result:
+                result.ContinueAction();
+                return true;
+            case GameState.GameStateResult when Find<ArenaResult>(ui) is { } arena:
+                arena.ContinueAction();
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    // A drag with no vertical part leaves the heading alone, so sideways keys lean the tiniest bit upwards.
+    private const float Lean = 1e-4f;
+
+    private bool Steer(Vector2 direction)
+    {
+        if (direction.Y == 0)
+        {
+            direction.Y = Lean;
+        }
+
+        if (GameManager.Instance?.gameState != GameState.GameStatePlaying)
+        {
+            return false;
+        }
+
+        Scene.Find("PlayerEvent")?.GetComponent<PlayerEvent>()?.SteerByStick(direction);
+        return true;
+    }
+
+    private static T? Find<T>(UIManager ui)
+        where T : Component
+    {
+        var panels = ui.activeUI;
+        for (var i = 0; i < panels.Count; i++)
+        {
+            if (panels[i].ActiveInHierarchy && panels[i].GetComponent<T>() is { } c)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+}
