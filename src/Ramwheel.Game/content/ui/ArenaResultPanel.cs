@@ -14,7 +14,7 @@ public static class ArenaResultPanel
         UIKit.Fill(root, "Dim", UIKit.Dim);
         var ui = root.AddComponent<ArenaResult>();
 
-        var card = UIKit.Box(root, "Pannel", UIKit.Center, new Vector2(640, 980), Vector2.Zero, UIKit.Card, 36);
+        var card = UIKit.Box(root, "Pannel", UIKit.Center, new Vector2(640, 1000), Vector2.Zero, UIKit.Card, 36);
         ui.pannelObj = card.Owner;
         var c = card.Owner;
         UIKit.Label(c, "Title", StrUtil.GetText("UI_RANKING"), 64, UIKit.Top, new Vector2(600, 80), new Vector2(0, -60), UIKit.Gold, bold: true, outline: true);
@@ -24,7 +24,7 @@ public static class ArenaResultPanel
         UIKit.Label(c, "RankHead", StrUtil.GetText("UI_RANK"), 26, UIKit.TopLeft, new Vector2(100, 36), new Vector2(30, -170), UIKit.Soft, align: TextAnchor.MiddleLeft).RectTransform.Pivot = new Vector2(0, 1);
         UIKit.Label(c, "KillHead", StrUtil.GetText("UI_KILL"), 26, UIKit.TopRight, new Vector2(200, 36), new Vector2(-30, -170), UIKit.Soft, align: TextAnchor.MiddleRight).RectTransform.Pivot = new Vector2(1, 1);
 
-        var view = UIKit.Node(c, "ScrollView", UIKit.Top, new Vector2(600, 600), new Vector2(0, -210));
+        var view = UIKit.Node(c, "ScrollView", UIKit.Top, new Vector2(600, 580), new Vector2(0, -210));
         view.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 1);
         var scroll = view.AddComponent<ScrollRect>();
         var content = UIKit.Node(view, "ScrollContent", UIKit.Top, Vector2.Zero, Vector2.Zero);
@@ -33,7 +33,7 @@ public static class ArenaResultPanel
         rect.AnchorMax = new Vector2(1, 1);
         rect.Pivot = new Vector2(0.5f, 1);
         var grid = content.AddComponent<GridLayoutGroup>();
-        grid.CellSize = new Vector2(600, 74);
+        grid.CellSize = new Vector2(600, 72);
         grid.Constraint = GridConstraint.FixedRowCount;
         scroll.Content = rect;
         ui.scrollContent = content;

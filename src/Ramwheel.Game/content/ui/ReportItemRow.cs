@@ -10,7 +10,7 @@ public static class ReportItemRow
     public static void Build(SceneObject root)
     {
         ArgumentNullException.ThrowIfNull(root);
-        root.AddComponent<RectTransform>().SizeDelta = new Vector2(600, 74);
+        root.AddComponent<RectTransform>().SizeDelta = new Vector2(600, 72);
         root.AddComponent<ReportItem>();
         UIKit.Box(root, "Plate", UIKit.Center, new Vector2(590, 64), Vector2.Zero, UIKit.CardLight, 16).RaycastTarget = false;
         var bg = UIKit.Box(root, "Bg", UIKit.Center, new Vector2(590, 64), Vector2.Zero, UIKit.Gold.WithAlpha(0.28f), 16);

@@ -16,7 +16,7 @@ public static class SettingPanel
         var ui = root.AddComponent<SettingUI>();
         ui.shakeImages = [UISprites.ShakeOff, UISprites.ShakeOn];
 
-        var card = UIKit.Box(root, "Card", UIKit.Center, new Vector2(600, 720), new Vector2(0, 40), UIKit.Card, 36);
+        var card = UIKit.Box(root, "Card", UIKit.Center, new Vector2(600, 620), new Vector2(0, 40), UIKit.Card, 36);
         var c = card.Owner;
         UIKit.Label(c, "Title", StrUtil.GetText("UI_SETTINGS"), 60, UIKit.Top, new Vector2(560, 80), new Vector2(0, -50), UIKit.Gold, bold: true, outline: true);
 
@@ -28,11 +28,11 @@ public static class SettingPanel
         ui.volumeText = UIKit.Label(c, "Volume", "", 36, UIKit.TopRight, new Vector2(110, 80), new Vector2(-130, -360), bold: true).Owner;
         UIKit.Button(c, "VolumeUp", "+", UIKit.TopRight, new Vector2(80, 80), new Vector2(-40, -360), UIKit.Blue, 52).OnClick.AddListener(ui.VolumeUpAction);
 
-        var board = UIKit.Button(c, "Leaderboard", StrUtil.GetText("UI_RANKING"), UIKit.Top, new Vector2(360, 96), new Vector2(0, -480), UIKit.Blue, 40);
+        var board = UIKit.Button(c, "Leaderboard", StrUtil.GetText("UI_RANKING"), UIKit.Top, new Vector2(360, 80), new Vector2(0, -430), UIKit.Blue, 40);
         board.OnClick.AddListener(ui.LeaderboardAction);
         ui.leaderboardGameObject = board.Owner;
 
-        UIKit.Button(c, "CloseBtn", StrUtil.GetText("UI_CLOSE"), UIKit.Bottom, new Vector2(300, 96), new Vector2(0, 40), UIKit.Grey, 40)
+        UIKit.Button(c, "CloseBtn", StrUtil.GetText("UI_CLOSE"), UIKit.Bottom, new Vector2(300, 96), new Vector2(0, 30), UIKit.Grey, 40)
             .OnClick.AddListener(() => root.Destroy());
     }
 

@@ -81,8 +81,8 @@ public static class UIKit
         if (outline)
         {
             var effect = text.Owner.AddComponent<Outline>();
-            effect.EffectColor = Ink.WithAlpha(0.85f);
-            effect.EffectDistance = new Vector2(3, -3);
+            effect.EffectColor = Ink.WithAlpha(0.7f);
+            effect.EffectDistance = new Vector2(2, -2);
         }
 
         return text;
