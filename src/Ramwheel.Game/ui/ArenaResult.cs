@@ -63,7 +63,7 @@ public sealed class ArenaResult : Component
         pannelObj.SetActive(false);
         StartRoutine(DelayVisiblePannel(), nameof(DelayVisiblePannel));
         reportedRank = rank;
-        StatServer.Instance?.EndGame(2, rank);
+        ScreenStats.Of(this)?.EndGame(2, rank);
     }
 
     protected override void OnUpdate()

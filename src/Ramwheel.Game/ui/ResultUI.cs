@@ -28,7 +28,7 @@ public sealed class ResultUI : Component
     {
         var gm = GameManager.Instance;
         var rank = gm.GetRank();
-        StatServer.Instance?.EndGame(1, rank);
+        ScreenStats.Of(this)?.EndGame(1, rank);
         SetText(rankText, rank.ToString(CultureInfo.InvariantCulture));
         SetText(killText, gm.GetKillNum().ToString(CultureInfo.InvariantCulture));
         var killer = gm.GetKillerName();

@@ -56,7 +56,7 @@ public sealed class RewardADUI : Component
 
     public void YesAction()
     {
-        StatServer.Instance?.AdVideo(1);
+        ScreenStats.Of(this)?.AdVideo(1);
         AdsManager.Instance?.ShowRewardVideo();
         waitingReward = true;
     }
@@ -65,7 +65,7 @@ public sealed class RewardADUI : Component
 
     public void BeginGame(int life)
     {
-        StatServer.Instance?.BeginGame(2);
+        ScreenStats.Of(this)?.BeginGame(2);
         var gm = GameManager.Instance;
         gm.SetPlayerLeftLife(life);
         gm.leftTime = GameConfig.arenaTime;

@@ -104,7 +104,7 @@ public sealed class WaitingUI : Component
 
     public void PlayAction()
     {
-        StatServer.Instance?.BeginGame(1);
+        ScreenStats.Of(this)?.BeginGame(1);
         GameManager.Instance.gameMode = GameMode.GameModeNormal;
         UIManager.Instance.hasReady = true;
     }
@@ -132,7 +132,7 @@ public sealed class WaitingUI : Component
         }
 
         SaveManager.Instance.SavePlayerName(field.Text);
-        StatServer.Instance?.NickName(SaveManager.Instance.playerName);
+        ScreenStats.Of(this)?.NickName(SaveManager.Instance.playerName);
     }
 
     /// <summary>Pops the level badge: up to 1.4 times between 1.0 and 1.25 s, back by 1.5 s.</summary>
