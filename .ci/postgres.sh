@@ -2,8 +2,8 @@
 # Starts a throwaway PostgreSQL 15 cluster on a free loopback port for the service store tests and
 # prints its Npgsql connection string as the last line of stdout. Installs Debian's postgresql
 # package when no server is found (as root, or through sudo when it needs no password).
-# The cluster lives in a temporary folder with a random password; stop it with:
-#   pg_ctl -D <folder>/data stop     (the folder is printed on stderr)
+# The cluster lives in a temporary folder with a random password; a run of this script two hours
+# later stops it, or stop it with: pg_ctl -D <folder>/data stop   (the folder is printed on stderr)
 set -euo pipefail
 
 as_root() {
@@ -36,6 +36,15 @@ if [ "$(id -u)" = 0 ]; then
   id postgres >/dev/null 2>&1 || { echo "running as root and there is no postgres user" >&2; exit 1; }
   run_as=(runuser -u postgres --)
 fi
+
+# Clusters this script started over two hours ago are stopped first, so runs do not pile up
+# servers; younger ones may belong to a test run still going on beside this one.
+for old in $(find /tmp -maxdepth 1 -name 'ramwheel-pg.*' -mmin +120 2>/dev/null); do
+  if [ -f "$old/data/postmaster.pid" ]; then
+    "${run_as[@]}" "$bin/pg_ctl" -D "$old/data" -m immediate stop >/dev/null 2>&1 || true
+  fi
+  [ -d "$old" ] && rm -rf "$old"
+done
 
 folder=$(mktemp -d /tmp/ramwheel-pg.XXXXXX)
 chmod 700 "$folder"

@@ -94,7 +94,7 @@ public static class ServiceEndpoints
         }
 
         var writer = context.RequestServices.GetRequiredService<StatLineWriter>();
-        await writer.WriteAsync(StatLine.FromText(line, DateTimeOffset.UtcNow)).ConfigureAwait(false);
+        await writer.EnqueueAsync(StatLine.FromText(line, DateTimeOffset.UtcNow), context.RequestAborted).ConfigureAwait(false);
         context.Response.StatusCode = StatusCodes.Status200OK;
         context.Response.ContentLength = 0;
     }

@@ -1,77 +1,107 @@
 using System.Threading.Channels;
+using Microsoft.Extensions.Logging.Abstractions;
 using Ramwheel.GameService.Storage;
 
 namespace Ramwheel.GameService;
 
 /// <summary>
-/// Stores statistics lines with group commit: lines that arrive while a commit is running are written
-/// together in the next one, so a busy service pays one durable commit for many requests, and each
-/// request is answered only once its line is stored.
+/// Stores statistics lines in the background with group commit: a request is answered as soon as its
+/// line is queued, and the writer commits whatever has queued up in one transaction, so a busy service
+/// pays one commit for many lines and no request waits for the disk. The queue is bounded (a request
+/// waits for room when the store falls behind), and stopping the service writes every queued line
+/// first. A line is lost only if the process dies in the moment between its answer and its commit,
+/// which the game accepts of statistics: it never sends a line twice either.
 /// </summary>
-public sealed class StatLineWriter : IAsyncDisposable
+public sealed partial class StatLineWriter : IAsyncDisposable
 {
-    private const int MaxBatch = 512;
+    private const int MaxBatch = 1024;
+    private const int Capacity = 16 * 1024;
 
     private readonly IGameStore _store;
-    private readonly Channel<Pending> _queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly ILogger _logger;
+    private readonly Channel<Item> _queue = Channel.CreateBounded<Item>(new BoundedChannelOptions(Capacity)
+    {
+        SingleReader = true,
+        FullMode = BoundedChannelFullMode.Wait,
+    });
+
     private readonly Task _loop;
 
-    public StatLineWriter(IGameStore store)
+    public StatLineWriter(IGameStore store, ILogger<StatLineWriter>? logger = null)
     {
         _store = store;
+        _logger = (ILogger?)logger ?? NullLogger.Instance;
         _loop = Task.Run(RunAsync);
     }
 
-    /// <summary>Completes once the line is committed; fails when the store fails.</summary>
-    public Task WriteAsync(StatLine line)
-    {
-        var pending = new Pending(line, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
-        if (!_queue.Writer.TryWrite(pending))
-        {
-            return Task.FromException(new ObjectDisposedException(nameof(StatLineWriter)));
-        }
+    /// <summary>Queues a line; completes at once unless the queue is full.</summary>
+    public ValueTask EnqueueAsync(StatLine line, CancellationToken cancellationToken = default) =>
+        _queue.Writer.WriteAsync(new Item(line, null), cancellationToken);
 
-        return pending.Done.Task;
+    /// <summary>Completes once every line queued before the call is committed; fails if their commit failed.</summary>
+    public async Task FlushAsync()
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        await _queue.Writer.WriteAsync(new Item(null, done)).ConfigureAwait(false);
+        await done.Task.ConfigureAwait(false);
     }
 
     private async Task RunAsync()
     {
-        var batch = new List<Pending>(MaxBatch);
         var lines = new List<StatLine>(MaxBatch);
+        var flushes = new List<TaskCompletionSource>();
         while (await _queue.Reader.WaitToReadAsync().ConfigureAwait(false))
         {
-            while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var pending))
+            while (lines.Count < MaxBatch && _queue.Reader.TryRead(out var item))
             {
-                batch.Add(pending);
-                lines.Add(pending.Line);
+                if (item.Line != null)
+                {
+                    lines.Add(item.Line);
+                }
+                else
+                {
+                    flushes.Add(item.Flush!);
+                    break;
+                }
             }
 
+            Exception? failure = null;
             try
             {
                 await _store.AddStatLinesAsync(lines).ConfigureAwait(false);
-                foreach (var pending in batch)
-                {
-                    pending.Done.TrySetResult();
-                }
             }
             catch (Exception e)
             {
-                foreach (var pending in batch)
+                failure = e;
+                LogLost(_logger, e, lines.Count);
+            }
+
+            foreach (var flush in flushes)
+            {
+                if (failure == null)
                 {
-                    pending.Done.TrySetException(e);
+                    flush.TrySetResult();
+                }
+                else
+                {
+                    flush.TrySetException(failure);
                 }
             }
 
-            batch.Clear();
             lines.Clear();
+            flushes.Clear();
         }
     }
 
+    /// <summary>Writes what is queued, then stops.</summary>
     public async ValueTask DisposeAsync()
     {
         _queue.Writer.TryComplete();
         await _loop.ConfigureAwait(false);
     }
 
-    private sealed record Pending(StatLine Line, TaskCompletionSource Done);
+    [LoggerMessage(Level = LogLevel.Error, Message = "{Count} statistics lines could not be stored and are lost")]
+    private static partial void LogLost(ILogger logger, Exception exception, int count);
+
+    private sealed record Item(StatLine? Line, TaskCompletionSource? Flush);
 }

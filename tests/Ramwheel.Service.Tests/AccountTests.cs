@@ -38,8 +38,9 @@ public sealed class AccountTests
             Assert.Contains("{\"act\":2,\"uid\":\"" + uid + "\"}", log.Lines);
         }
 
-        var events = (await service.StatLinesAsync()).Select(l => (l.EventName, l.Uid)).ToList();
-        Assert.Equal([("Start", ""), ("Reg", uid), ("Start", uid), ("Login", uid)], events);
+        // Each launch's "Start" line is in flight beside its account request, so only the set is fixed.
+        var events = (await service.StatLinesAsync()).Select(l => l.EventName + "/" + l.Uid).Order(StringComparer.Ordinal);
+        Assert.Equal(new[] { "Start/", "Reg/" + uid, "Start/" + uid, "Login/" + uid }.Order(StringComparer.Ordinal), events);
     }
 
     public static TheoryData<string, string, string, bool, string?, string> Replies => new()
@@ -71,6 +72,9 @@ public sealed class AccountTests
         game.Settle();
 
         Assert.Contains(logLine, log.Lines);
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("Job handler", StringComparison.Ordinal));
+        Assert.Equal(!readable && statEvent == null && !logLine.StartsWith("GameModel registration", StringComparison.Ordinal),
+            log.Lines.Any(l => l.StartsWith("GameModel reply unreadable: ", StringComparison.Ordinal)));
         Assert.Equal(savedAfter, preferences.GetString("uid"));
         Assert.Equal(savedAfter, game.Save.uid);
         Assert.Equal(readable ? getAlready : !getAlready, GameServer.GetAlready);

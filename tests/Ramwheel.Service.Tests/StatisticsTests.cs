@@ -128,4 +128,27 @@ public sealed class StatisticsTests
         Assert.DoesNotContain(log.Lines, l => l.StartsWith("StatServer download failed!NetWorkException", StringComparison.Ordinal));
         Assert.Empty(Bodies(stub, StatServer.Path));
     }
+
+    [Fact]
+    public async Task Lines_go_through_the_debug_proxy_with_the_certificate_still_checked()
+    {
+        await using var stub = await StubServer.StartAsync(TestCertificates.Loopback, AccountReply("{\"act\":0}"));
+        await using var untrusted = await StubServer.StartAsync(TestCertificates.SelfSigned, AccountReply("{\"act\":0}"));
+        using var proxy = new ConnectProxy();
+        using var preferences = SavedAccount("mine", 1);
+        using var log = Log.Capture();
+        using var game = ClientScene.Launch(stub.BaseAddress, preferences, statistics: true, clients: "Game,Stat");
+        game.Save.debugProxyAddress = proxy.Address;
+        game.Settle();
+        StatServer.url = untrusted.BaseAddress + StatServer.Path;
+        game.Stat!.BeginGame(1);
+        game.Settle();
+
+        Assert.Contains("打点启用代理:" + proxy.Address, log.Lines);
+        Assert.Equal(2, proxy.Tunnels);
+        Assert.Single(Bodies(stub, StatServer.Path));
+        Assert.Single(Bodies(stub, GameServer.Path));
+        Assert.Contains("StatServer download failed!NetWorkException: TrustFailure", log.Lines);
+        Assert.Empty(untrusted.Requests);
+    }
 }

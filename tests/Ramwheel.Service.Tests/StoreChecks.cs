@@ -59,11 +59,15 @@ public static class StoreChecks
         var writer = new StatLineWriter(store);
         await using (writer)
         {
-            await Task.WhenAll(Enumerable.Range(0, 300).Select(i => Task.Run(() =>
-                writer.WriteAsync(StatLine.FromText($"Sync,1.0.0,1,1,0,0,u{i},0,1,,,{i},,,,,,,,", DateTimeOffset.UtcNow)))));
+            await Task.WhenAll(Enumerable.Range(0, 300).Select(i => Task.Run(async () =>
+                await writer.EnqueueAsync(StatLine.FromText($"Sync,1.0.0,1,1,0,0,u{i},0,1,,,{i},,,,,,,,", DateTimeOffset.UtcNow)))));
+            await writer.FlushAsync();
+            Assert.Equal(300, (await store.ReadStatLinesAsync(0, 1000)).Count);
+            await writer.EnqueueAsync(StatLine.FromText("Start,1.0.0,1,1,0,0,last,0,1,,,,,,,,,,,", DateTimeOffset.UtcNow));
         }
 
         var stored = await store.ReadStatLinesAsync(0, 1000);
-        Assert.Equal(Enumerable.Range(0, 300).Select(i => "u" + i).Order(StringComparer.Ordinal), stored.Select(l => l.Uid).Order(StringComparer.Ordinal));
+        // Stopping the writer stores what was still queued.
+        Assert.Equal(Enumerable.Range(0, 300).Select(i => "u" + i).Append("last").Order(StringComparer.Ordinal), stored.Select(l => l.Uid).Order(StringComparer.Ordinal));
     }
 }

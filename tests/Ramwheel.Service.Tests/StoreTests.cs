@@ -111,6 +111,6 @@ public sealed class PostgresServiceTests
 
         Assert.Equal(1, await service.Store.CountUsersAsync());
         var uid = preferences.GetString("uid");
-        Assert.Equal([("Start", ""), ("Reg", uid)], (await service.StatLinesAsync()).Select(l => (l.EventName, l.Uid)));
+        Assert.Equal(new[] { "Reg/" + uid, "Start/" }, (await service.StatLinesAsync()).Select(l => l.EventName + "/" + l.Uid).Order(StringComparer.Ordinal));
     }
 }

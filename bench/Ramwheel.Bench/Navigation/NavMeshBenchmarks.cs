@@ -72,6 +72,10 @@ public class NavMeshBenchmarks
         return _data.WalkableCellCount;
     }
 
+    /// <summary>What an asynchronous rebuild costs the main thread: copying the sources (the swap is one reference).</summary>
+    [Benchmark]
+    public int RebuildMainThreadShare() => NavMeshBuildInput.Capture(GameSettings, _sources, Volume).Sources.Count;
+
     /// <summary>One random-point attempt: the nearest mesh point within 1.0 of a candidate in the sphere.</summary>
     [Benchmark]
     public bool NearestPoint()

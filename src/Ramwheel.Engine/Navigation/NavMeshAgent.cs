@@ -30,6 +30,7 @@ public sealed class NavMeshAgent : Scene.Component
     private float _lastStrayReplan = float.NegativeInfinity;
     private INavAgentBody? _body;
     private RigidBodyAgentBody? _rigidBody;
+    private NavigationWorld? _world;
     private bool _warnedInactive;
     private bool _warnedNotFinite;
 
@@ -144,6 +145,7 @@ public sealed class NavMeshAgent : Scene.Component
 
     protected override void OnEnable()
     {
+        _world = Scene.Navigation;
         _body = FindBody();
         _velocity = _body != null ? Flat(_body.Velocity) : Vector3.Zero;
         _desired = Vector3.Zero;
@@ -179,7 +181,7 @@ public sealed class NavMeshAgent : Scene.Component
         }
 
         var change = _desired - current;
-        var most = Acceleration * dt;
+        var most = MathF.Max(Acceleration, 0) * dt;
         if (change.LengthSquared() > most * most)
         {
             change = Vector3.Normalize(change) * most;
@@ -192,8 +194,7 @@ public sealed class NavMeshAgent : Scene.Component
     /// <summary>The desired velocity towards the next corner, re-planning first when the mesh changed or the object strayed.</summary>
     private Vector3 Steer(Vector3 position, float dt)
     {
-        var world = Scene.Navigation;
-        var located = world.Locate(position, AreaMask, out var grid, out var onMesh, out var cell);
+        var located = World.Locate(position, AreaMask, out var grid, out var onMesh, out var cell);
         if (located && !ReferenceEquals(grid, _pathGrid))
         {
             if (!Plan(position))
@@ -251,7 +252,7 @@ public sealed class NavMeshAgent : Scene.Component
     private bool Plan(Vector3 position)
     {
         _corner = 1;
-        if (!_hasDestination || !Scene.Navigation.CalculatePath(position, _destination, AreaMask, _path, out var grid))
+        if (!_hasDestination || !World.CalculatePath(position, _destination, AreaMask, _path, out var grid))
         {
             _path.Clear();
             _pathGrid = null;
@@ -293,7 +294,7 @@ public sealed class NavMeshAgent : Scene.Component
         else if (v != Vector3.Zero)
         {
             var next = position + (v * dt);
-            if (Scene.Navigation.Locate(next, AreaMask, out _, out var onMesh, out _))
+            if (World.Locate(next, AreaMask, out _, out var onMesh, out _))
             {
                 next.Y = onMesh.Y + BaseOffset;
             }
@@ -324,6 +325,8 @@ public sealed class NavMeshAgent : Scene.Component
             Transform.Rotation = rotation;
         }
     }
+
+    private NavigationWorld World => _world ??= Scene.Navigation;
 
     private INavAgentBody? FindBody()
     {

@@ -27,7 +27,6 @@ public static class NavMeshBuilder
     {
         ArgumentNullException.ThrowIfNull(data);
         var request = Interlocked.Increment(ref _requests);
-        data.LastRequest = request;
         try
         {
             var grid = NavGridBuilder.Build(NavMeshBuildInput.Capture(settings, sources, bounds));
@@ -52,7 +51,6 @@ public static class NavMeshBuilder
         ArgumentNullException.ThrowIfNull(data);
         var operation = new NavMeshBuildOperation(data);
         var request = Interlocked.Increment(ref _requests);
-        data.LastRequest = request;
         NavMeshBuildInput input;
         try
         {

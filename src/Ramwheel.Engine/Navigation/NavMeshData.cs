@@ -34,9 +34,6 @@ public sealed class NavMeshData
     /// <summary>Edge length of the mesh's cells.</summary>
     public float CellSize => Grid.CellSize;
 
-    /// <summary>Sequence number of the newest build started for this mesh.</summary>
-    internal long LastRequest { get; set; }
-
     /// <summary>
     /// Puts a finished build in use, unless a newer build of this mesh was already put in use; logs when
     /// the mesh becomes empty. Main thread only.

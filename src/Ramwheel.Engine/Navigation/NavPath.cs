@@ -48,15 +48,4 @@ public sealed class NavPath
     }
 
     internal void Finish(NavPathStatus status) => Status = CornerCount == 0 ? NavPathStatus.Invalid : status;
-
-    internal void CopyFrom(NavPath other)
-    {
-        Clear();
-        foreach (var c in other.Corners)
-        {
-            Add(c);
-        }
-
-        Status = other.Status;
-    }
 }

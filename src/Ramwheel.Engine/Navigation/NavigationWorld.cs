@@ -29,11 +29,6 @@ public sealed class NavigationWorld
     {
     }
 
-    internal NavigationWorld(Scene.Scene scene)
-    {
-        _ = scene;
-    }
-
     public IReadOnlyList<NavMeshData> Meshes => _meshes;
 
     /// <summary>Registers <paramref name="data"/> so that queries and agents use it (once; a second call changes nothing).</summary>

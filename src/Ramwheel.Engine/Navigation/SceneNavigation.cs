@@ -10,6 +10,6 @@ public static class SceneNavigation
     extension(Scene.Scene scene)
     {
         /// <summary>The registered navigation meshes of this scene and the queries over them. Main thread only.</summary>
-        public NavigationWorld Navigation => Worlds.GetValue(scene, static s => new NavigationWorld(s));
+        public NavigationWorld Navigation => Worlds.GetValue(scene, static _ => new NavigationWorld());
     }
 }

@@ -8,20 +8,11 @@ public sealed class BoxCollider : Collider
 {
     private Vector3 _size = Vector3.One;
 
+    /// <summary>Edge lengths in local units, scaled per axis by the object's world scale.</summary>
     public Vector3 Size
     {
         get => _size;
-        set
-        {
-            if (!JitterMath.IsFinite(value))
-            {
-                Storage.Log.Warning($"Ignored a non-finite box size {value} on {OwnerName}");
-                return;
-            }
-
-            _size = value;
-            GeometryDirty = true;
-        }
+        set => _size = Resized(value, _size, "box size");
     }
 
     internal override bool DimensionsValid(Vector3 scale) => _size.X > 0 && _size.Y > 0 && _size.Z > 0;

@@ -41,6 +41,9 @@ public abstract class Collider : Scene.Component
 
     internal bool BadScale;
 
+    /// <summary>Making the shapes threw; retried once a setting changes.</summary>
+    internal bool BuildFailed;
+
     internal Vector3 BuiltScale;
 
     internal Vector3 BuiltOffset;
@@ -74,17 +77,7 @@ public abstract class Collider : Scene.Component
     public Vector3 Center
     {
         get => _center;
-        set
-        {
-            if (!JitterMath.IsFinite(value))
-            {
-                Storage.Log.Warning($"Ignored a non-finite collider center {value} on {OwnerName}");
-                return;
-            }
-
-            _center = value;
-            GeometryDirty = true;
-        }
+        set => _center = Resized(value, _center, "collider center");
     }
 
     /// <summary>Friction coefficient of the surface (0 = ice). For a rigid body the first solid collider's value is used.</summary>
@@ -174,6 +167,32 @@ public abstract class Collider : Scene.Component
     internal virtual RigidBodyShape CreateCore(Vector3 scale) => throw new NotSupportedException();
 
     internal virtual void ResizeCore(RigidBodyShape core, Vector3 scale) => throw new NotSupportedException();
+
+    /// <summary>A new size for the shape: taken (and the shape marked for resizing) when finite, else logged and ignored.</summary>
+    private protected float Resized(float value, float current, string what)
+    {
+        if (!float.IsFinite(value))
+        {
+            Storage.Log.Warning($"Ignored a non-finite {what} on {OwnerName}");
+            return current;
+        }
+
+        GeometryDirty = true;
+        return value;
+    }
+
+    /// <inheritdoc cref="Resized(float, float, string)"/>
+    private protected Vector3 Resized(Vector3 value, Vector3 current, string what)
+    {
+        if (!JitterMath.IsFinite(value))
+        {
+            Storage.Log.Warning($"Ignored a non-finite {what} {value} on {OwnerName}");
+            return current;
+        }
+
+        GeometryDirty = true;
+        return value;
+    }
 
     /// <summary>Largest of two absolute scale factors: a round cross-section stays round.</summary>
     internal static float Max(float a, float b) => Math.Max(Math.Abs(a), Math.Abs(b));

@@ -19,6 +19,7 @@ public sealed class Collision
     /// <summary>The other side's rigid body; null for a static collider.</summary>
     public RigidBody? RigidBody { get; internal set; }
 
+    /// <summary>The contact points of the new contact (at least one), normals pointing towards the receiver.</summary>
     public IReadOnlyList<ContactPoint> Contacts => PointList;
 
     /// <summary>This side's linear velocity minus the other side's, as they met (before the collision response).</summary>

@@ -9,36 +9,18 @@ public sealed class CylinderCollider : Collider
     private float _radius = 0.5f;
     private float _height = 1f;
 
+    /// <summary>Radius in local units.</summary>
     public float Radius
     {
         get => _radius;
-        set
-        {
-            if (!float.IsFinite(value))
-            {
-                Storage.Log.Warning($"Ignored a non-finite cylinder radius on {OwnerName}");
-                return;
-            }
-
-            _radius = value;
-            GeometryDirty = true;
-        }
+        set => _radius = Resized(value, _radius, "cylinder radius");
     }
 
+    /// <summary>Length along local y in local units.</summary>
     public float Height
     {
         get => _height;
-        set
-        {
-            if (!float.IsFinite(value))
-            {
-                Storage.Log.Warning($"Ignored a non-finite cylinder height on {OwnerName}");
-                return;
-            }
-
-            _height = value;
-            GeometryDirty = true;
-        }
+        set => _height = Resized(value, _height, "cylinder height");
     }
 
     internal override bool DimensionsValid(Vector3 scale) => _radius > 0 && _height > 0;

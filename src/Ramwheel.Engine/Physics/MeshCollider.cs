@@ -19,7 +19,12 @@ public sealed class MeshCollider : Collider
     private Geometry.Mesh? _builtFrom;
     private int _builtVersion;
     private bool _loggedEmpty;
+    private int _refreshCursor;
 
+    /// <summary>How far (world units) a triangle's broad-phase box may trail the triangle; well below any body's size.</summary>
+    internal const float ProxyTolerance = 0.05f;
+
+    /// <summary>The triangles to collide with, in the object's local space; null to use the object's mesh filter.</summary>
     public Geometry.Mesh? Mesh
     {
         get => _mesh;
@@ -130,12 +135,38 @@ public sealed class MeshCollider : Collider
             triangle.Normal = normal * (1f / length);
         }
 
-        for (var i = 0; i < Shapes.Count; i++)
-        {
-            world.RefreshProxy(Shapes[i]);
-        }
-
-        Host?.ClearContactCache();
+        RefreshSomeProxies(world, Drift(source.Bounds, scale - BuiltScale, offset - BuiltOffset));
         return true;
+    }
+
+    /// <summary>
+    /// Re-files a share of the triangles in the broad phase, in turn, sized so that none lags behind its
+    /// true place by more than <see cref="ProxyTolerance"/>. Re-filing is the costly part of a move, and a
+    /// shrinking platform moves its rim by millimetres a step, so doing all of them every step would waste
+    /// most of the step. Contacts saved on the mesh are dropped once per round of re-filing, so a body
+    /// resting where the mesh has left does not keep floating on the old contact.
+    /// </summary>
+    private void RefreshSomeProxies(PhysicsWorld world, float drift)
+    {
+        var count = Shapes.Count;
+        var share = drift >= ProxyTolerance ? count : Math.Clamp((int)MathF.Ceiling(count * drift / ProxyTolerance), 1, count);
+        for (var i = 0; i < share; i++)
+        {
+            world.RefreshProxy(Shapes[_refreshCursor]);
+            _refreshCursor++;
+            if (_refreshCursor >= count)
+            {
+                _refreshCursor = 0;
+                Host?.ClearContactCache();
+            }
+        }
+    }
+
+    /// <summary>How far any vertex can have moved for a change of scale and offset (a bound, not the exact figure).</summary>
+    private static float Drift(Geometry.Bounds bounds, Vector3 scaleChange, Vector3 offsetChange)
+    {
+        var reach = Vector3.Max(Vector3.Abs(bounds.Min), Vector3.Abs(bounds.Max));
+        var moved = Vector3.Abs(scaleChange) * reach;
+        return Math.Max(moved.X, Math.Max(moved.Y, moved.Z)) + offsetChange.Length();
     }
 }

@@ -70,7 +70,7 @@ public sealed partial class PhysicsWorld
 
         SyncFromScene();
         var stamp = ++_queryStamp;
-        var reach = new JVector(radius);
+        var reach = new JVector(radius + MeshCollider.ProxyTolerance);
         var box = new JBoundingBox(center.ToJ() - reach, center.ToJ() + reach);
         _candidates.Clear();
         World.DynamicTree.Query(_candidates, box);

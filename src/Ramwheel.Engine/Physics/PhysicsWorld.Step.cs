@@ -31,17 +31,25 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        SyncFromScene();
-        PrepareBodies(dt);
+        try
+        {
+            SyncFromScene();
+            PrepareBodies(dt);
 
-        // Single-threaded: keeps a seeded run reproducible and its allocations visible.
-        World.Step(dt, multiThread: false);
-        StepCount++;
+            // Single-threaded: keeps a seeded run reproducible and its allocations visible.
+            World.Step(dt, multiThread: false);
+            StepCount++;
 
-        WriteBackBodies();
-        FindTriggerOverlaps();
-        QueueContactEvents();
-        QueueTriggerEvents();
+            WriteBackBodies();
+            FindTriggerOverlaps();
+            QueueContactEvents();
+            QueueTriggerEvents();
+        }
+        catch (Exception e)
+        {
+            // The frame goes on; the world keeps whatever state the failed stage left.
+            Storage.Log.Exception(e, "Physics step");
+        }
     }
 
     /// <summary>Drag, pending forces and move targets, turned into velocities for this step.</summary>
@@ -185,7 +193,7 @@ public sealed partial class PhysicsWorld
             for (var s = 0; s < trigger.Shapes.Count; s++)
             {
                 var shape = trigger.Shapes[s];
-                var box = shape.WorldBoundingBox;
+                var box = Inflated(shape.WorldBoundingBox);
                 _candidates.Clear();
                 tree.Query(_candidates, box);
                 for (var c = 0; c < _candidates.Count; c++)
@@ -211,6 +219,13 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
+    }
+
+    /// <summary>A query box grown by how far a mesh triangle's broad-phase box may trail the triangle.</summary>
+    private static JBoundingBox Inflated(in JBoundingBox box)
+    {
+        var margin = new JVector(MeshCollider.ProxyTolerance);
+        return new JBoundingBox(box.Min - margin, box.Max + margin);
     }
 
     private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
@@ -292,7 +307,7 @@ public sealed partial class PhysicsWorld
                 _collision.GameObject = other.Body?.Owner ?? other.Owner;
                 _collision.RelativeVelocity = e.RelativeVelocity;
                 _collision.PointList.Clear();
-                _collision.PointList.Add(new ContactPoint(e.Point, e.Normal, -e.Separation));
+                _collision.PointList.Add(new ContactPoint(e.Point, e.Normal, e.Separation));
             }
 
             Deliver(self.Owner, e);

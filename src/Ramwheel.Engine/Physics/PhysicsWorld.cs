@@ -91,12 +91,8 @@ public sealed partial class PhysicsWorld : IDisposable
         _bodies.Add(body);
         body.OnBodyCreated(World.CreateRigidBody());
 
-        // Colliders below it that were static (or rode an outer body) now ride this one.
+        // Colliders below it that were static (or rode an outer body) move over at the next sync.
         _topologyDirty = true;
-        for (var i = 0; i < _colliders.Count; i++)
-        {
-            _colliders[i].NeedsRebuild |= _colliders[i].Body != body;
-        }
     }
 
     internal void Remove(RigidBody body)
@@ -227,7 +223,15 @@ public sealed partial class PhysicsWorld : IDisposable
             inertia = Jitter2.LinearMath.JSymmetricMatrix.Multiply(Jitter2.LinearMath.JSymmetricMatrix.Identity, 0.1f * mass);
         }
 
-        jitterBody.SetMassInertia(inertia, mass);
+        try
+        {
+            jitterBody.SetMassInertia(inertia, mass);
+        }
+        catch (ArgumentException)
+        {
+            // A degenerate shape gave an inertia that cannot be inverted: fall back to a ball's.
+            jitterBody.SetMassInertia(Jitter2.LinearMath.JSymmetricMatrix.Multiply(Jitter2.LinearMath.JSymmetricMatrix.Identity, 0.1f * mass), mass);
+        }
     }
 
     /// <summary>Brings bodies and colliders in line with the scene: membership, scale, offsets, moved transforms.</summary>
@@ -303,8 +307,12 @@ public sealed partial class PhysicsWorld : IDisposable
 
         if (collider.NeedsRebuild || collider.Host == null)
         {
-            Detach(collider);
-            Attach(collider, scale);
+            if (!collider.NeedsRebuild && collider.BuildFailed)
+            {
+                return;
+            }
+
+            Rebuild(collider, scale);
             return;
         }
 
@@ -324,8 +332,7 @@ public sealed partial class PhysicsWorld : IDisposable
             }
             else
             {
-                Detach(collider);
-                Attach(collider, scale);
+                Rebuild(collider, scale);
                 return;
             }
         }
@@ -343,6 +350,23 @@ public sealed partial class PhysicsWorld : IDisposable
                 collider.HostPosition = position;
                 collider.HostRotation = worldRotation;
             }
+        }
+    }
+
+    /// <summary>New shapes for the collider; a failure is logged and the collider left out until its settings change.</summary>
+    private void Rebuild(Collider collider, Vector3 scale)
+    {
+        Detach(collider);
+        try
+        {
+            Attach(collider, scale);
+            collider.BuildFailed = false;
+        }
+        catch (Exception e)
+        {
+            Storage.Log.Exception(e, $"{collider.GetType().Name} on {collider.OwnerName}");
+            Detach(collider);
+            collider.BuildFailed = true;
         }
     }
 
@@ -491,5 +515,6 @@ public sealed partial class PhysicsWorld : IDisposable
         rotation = Quaternion.Normalize(chainRotation);
     }
 
+    /// <summary>Frees the Jitter world; the scene calls it when it is disposed.</summary>
     public void Dispose() => World.Dispose();
 }

@@ -8,20 +8,11 @@ public sealed class SphereCollider : Collider
 {
     private float _radius = 0.5f;
 
+    /// <summary>Radius in local units.</summary>
     public float Radius
     {
         get => _radius;
-        set
-        {
-            if (!float.IsFinite(value))
-            {
-                Storage.Log.Warning($"Ignored a non-finite sphere radius on {OwnerName}");
-                return;
-            }
-
-            _radius = value;
-            GeometryDirty = true;
-        }
+        set => _radius = Resized(value, _radius, "sphere radius");
     }
 
     internal override bool DimensionsValid(Vector3 scale) => _radius > 0;

@@ -41,8 +41,10 @@ public sealed class Camera : Component
     {
         ArgumentNullException.ThrowIfNull(scene);
         Camera? best = null;
-        foreach (var root in scene.Roots)
+        var roots = scene.Roots;
+        for (var r = 0; r < roots.Count; r++)
         {
+            var root = roots[r];
             Visit(root, ref best);
         }
 
@@ -54,8 +56,10 @@ public sealed class Camera : Component
     {
         ArgumentNullException.ThrowIfNull(scene);
         Camera? main = null;
-        foreach (var root in scene.Roots)
+        var roots = scene.Roots;
+        for (var r = 0; r < roots.Count; r++)
         {
+            var root = roots[r];
             FindMain(root, ref main);
         }
 

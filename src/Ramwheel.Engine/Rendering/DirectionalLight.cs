@@ -19,8 +19,10 @@ public sealed class DirectionalLight : Component
     public static DirectionalLight? Find(Scene.Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        foreach (var root in scene.Roots)
+        var roots = scene.Roots;
+        for (var r = 0; r < roots.Count; r++)
         {
+            var root = roots[r];
             if (root.ActiveInHierarchy && root.GetComponentInChildren<DirectionalLight>() is { Enabled: true } light)
             {
                 return light;

@@ -39,7 +39,8 @@ public static class ArenaBuilder
         var scene = root.Scene;
         var map = scene.CreateObject("Map", root);
         map.AddComponent<NavMeshSourceTag>();
-        map.AddComponent<LocalNavMeshBuilder>();
+        // The platforms are at most 28 wide: a build volume of 32 keeps every rebuild a sixth of the default's cost.
+        map.AddComponent<LocalNavMeshBuilder>().m_Size = new Vector3(32, 10, 32);
         var platform = scene.CreateObject("Platform", map);
         platform.Tag = "Map";
         platform.Transform.LocalPosition = new Vector3(0, -PlatformThickness / 2, 0);

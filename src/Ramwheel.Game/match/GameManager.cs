@@ -77,6 +77,9 @@ public sealed partial class GameManager : Component
         Log.Info("通知消息：" + pushContent);
         LocalNotificationManager.inst?.SetNotificationMessage(pushContent, 20, 30, 0, true);
         loop = StartRoutine(GameLoop(), nameof(GameLoop));
+        Owner.AddComponent<AdServer>();
+        Owner.AddComponent<GameServer>();
+        Owner.AddComponent<StatServer>();
     }
 
     public bool Victory() => carsController != null && carsController.Victory();

@@ -4,25 +4,36 @@ using Microsoft.Data.Sqlite;
 namespace Ramwheel.GameService.Storage;
 
 /// <summary>
-/// The embedded store: one SQLite file in write-ahead-log mode with full synchronous commits, so an
-/// answered request is on disk. One connection serves every call, one call at a time (SQLite has a
-/// single writer anyway); statistics lines arrive in batches, so a busy service commits many lines at once.
+/// The embedded store: one SQLite file in write-ahead-log mode. Accounts are committed with full
+/// synchronous writes, so an answered registration is on disk. Statistics lines, which the game never
+/// sends twice and can afford to lose, are committed without waiting for the disk: an answered line
+/// survives a crash of the service, and a power loss can cost the last moments of lines but never
+/// corrupts the file. One connection serves the accounts and the reads, one call at a time, and a
+/// second one with a prepared insert serves the lines, which arrive in batches so that a busy service
+/// commits many at once.
 /// </summary>
 public sealed class SqliteGameStore : IGameStore
 {
     private readonly SqliteConnection _connection;
     private readonly SemaphoreSlim _gate = new(1, 1);
+    private readonly SemaphoreSlim _linesGate = new(1, 1);
+    private SqliteConnection? _linesConnection;
+    private SqliteCommand? _insertLine;
+    private readonly string _connectionString;
+    private readonly CancellationTokenSource _stopping = new();
+    private Task? _checkpoints;
 
     public SqliteGameStore(string databasePath)
     {
         ArgumentException.ThrowIfNullOrEmpty(databasePath);
-        _connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = databasePath,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
             DefaultTimeout = 30,
-        }.ToString());
+        }.ToString();
+        _connection = new SqliteConnection(_connectionString);
     }
 
     public async Task InitializeAsync(CancellationToken cancellationToken = default)
@@ -31,7 +42,8 @@ public sealed class SqliteGameStore : IGameStore
         try
         {
             await _connection.OpenAsync(cancellationToken).ConfigureAwait(false);
-            await ExecuteAsync("PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL;", null, cancellationToken).ConfigureAwait(false);
+            // Checkpoints run on a connection of their own (below), so no request waits for one.
+            await ExecuteAsync("PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA wal_autocheckpoint=0;", null, cancellationToken).ConfigureAwait(false);
             await using var transaction = (SqliteTransaction)await _connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
             await ExecuteAsync("""
                 CREATE TABLE IF NOT EXISTS schema_info (version INTEGER NOT NULL);
@@ -41,7 +53,7 @@ public sealed class SqliteGameStore : IGameStore
                     created_at INTEGER NOT NULL,
                     last_login_at INTEGER);
                 CREATE TABLE IF NOT EXISTS stat_lines (
-                    id INTEGER PRIMARY KEY AUTOINCREMENT,
+                    id INTEGER PRIMARY KEY,
                     received_at INTEGER NOT NULL,
                     event TEXT NOT NULL,
                     uid TEXT NOT NULL,
@@ -74,6 +86,33 @@ public sealed class SqliteGameStore : IGameStore
         finally
         {
             _gate.Release();
+        }
+    }
+
+    /// <summary>Copies the write-ahead log into the database twice a second without blocking writers.</summary>
+    private async Task CheckpointLoopAsync()
+    {
+        await using var connection = new SqliteConnection(_connectionString);
+        await connection.OpenAsync(CancellationToken.None).ConfigureAwait(false);
+        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(500));
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stopping.Token).ConfigureAwait(false))
+            {
+                try
+                {
+                    await using var command = connection.CreateCommand();
+                    command.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+                    await command.ExecuteNonQueryAsync(_stopping.Token).ConfigureAwait(false);
+                }
+                catch (SqliteException)
+                {
+                    // Busy or locked this time; the next tick tries again.
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
         }
     }
 
@@ -131,32 +170,52 @@ public sealed class SqliteGameStore : IGameStore
     public async Task AddStatLinesAsync(IReadOnlyList<StatLine> lines, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(lines);
-        await _gate.WaitAsync(cancellationToken).ConfigureAwait(false);
+        await _linesGate.WaitAsync(cancellationToken).ConfigureAwait(false);
         try
         {
-            await using var transaction = (SqliteTransaction)await _connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
-            await using var command = _connection.CreateCommand();
-            command.Transaction = transaction;
-            command.CommandText = "INSERT INTO stat_lines (received_at, event, uid, line) VALUES ($at, $event, $uid, $line);";
-            var at = command.Parameters.Add("$at", SqliteType.Integer);
-            var eventName = command.Parameters.Add("$event", SqliteType.Text);
-            var uid = command.Parameters.Add("$uid", SqliteType.Text);
-            var text = command.Parameters.Add("$line", SqliteType.Text);
-            foreach (var line in lines)
-            {
-                at.Value = line.ReceivedAt.ToUnixTimeMilliseconds();
-                eventName.Value = line.EventName;
-                uid.Value = line.Uid;
-                text.Value = line.Line;
-                await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
-            }
-
-            await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+            await InsertLinesAsync(lines, cancellationToken).ConfigureAwait(false);
         }
         finally
         {
-            _gate.Release();
+            _linesGate.Release();
         }
+    }
+
+    private async Task InsertLinesAsync(IReadOnlyList<StatLine> lines, CancellationToken cancellationToken)
+    {
+        if (_insertLine == null)
+        {
+            _linesConnection = new SqliteConnection(_connectionString);
+            await _linesConnection.OpenAsync(cancellationToken).ConfigureAwait(false);
+            await using (var pragma = _linesConnection.CreateCommand())
+            {
+                pragma.CommandText = "PRAGMA synchronous=NORMAL;";
+                await pragma.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+            }
+
+            _insertLine = _linesConnection.CreateCommand();
+            _insertLine.CommandText = "INSERT INTO stat_lines (received_at, event, uid, line) VALUES ($at, $event, $uid, $line);";
+            _insertLine.Parameters.Add("$at", SqliteType.Integer);
+            _insertLine.Parameters.Add("$event", SqliteType.Text);
+            _insertLine.Parameters.Add("$uid", SqliteType.Text);
+            _insertLine.Parameters.Add("$line", SqliteType.Text);
+        }
+
+        using var transaction = _linesConnection!.BeginTransaction();
+        _insertLine.Transaction = transaction;
+        var parameters = _insertLine.Parameters;
+        foreach (var line in lines)
+        {
+            parameters[0].Value = line.ReceivedAt.ToUnixTimeMilliseconds();
+            parameters[1].Value = line.EventName;
+            parameters[2].Value = line.Uid;
+            parameters[3].Value = line.Line;
+            _insertLine.ExecuteNonQuery();
+        }
+
+        transaction.Commit();
+        _insertLine.Transaction = null;
+        _checkpoints ??= Task.Run(CheckpointLoopAsync, CancellationToken.None);
     }
 
     public async Task<IReadOnlyList<StatLine>> ReadStatLinesAsync(long afterId, int limit, CancellationToken cancellationToken = default)
@@ -235,8 +294,38 @@ public sealed class SqliteGameStore : IGameStore
 
     public async ValueTask DisposeAsync()
     {
+        await _stopping.CancelAsync().ConfigureAwait(false);
+        if (_checkpoints != null)
+        {
+            await _checkpoints.ConfigureAwait(false);
+        }
+
+        if (_connection.State == System.Data.ConnectionState.Open)
+        {
+            try
+            {
+                await ExecuteAsync("PRAGMA wal_checkpoint(TRUNCATE);", null, CancellationToken.None).ConfigureAwait(false);
+            }
+            catch (SqliteException)
+            {
+                // Left for the next start: SQLite replays the log when it opens the file.
+            }
+        }
+
+        if (_insertLine != null)
+        {
+            await _insertLine.DisposeAsync().ConfigureAwait(false);
+        }
+
+        if (_linesConnection != null)
+        {
+            await _linesConnection.DisposeAsync().ConfigureAwait(false);
+        }
+
         await _connection.DisposeAsync().ConfigureAwait(false);
+        _stopping.Dispose();
         _gate.Dispose();
+        _linesGate.Dispose();
     }
 
     private async Task ExecuteAsync(string sql, SqliteTransaction? transaction, CancellationToken cancellationToken)

@@ -22,6 +22,7 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
     {
         public Font Font;
         public float[] Advances = [];
+        public int[] Indices = [];
         public bool Loaded;
     }
 
@@ -56,11 +57,27 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
     {
         var entry = Get(font);
         var scale = size / BaseSize;
+        var f = entry.Font;
         foreach (var rune in text.EnumerateRunes())
         {
-            if (rune.Value != ' ')
+            if (rune.Value != ' ' && entry.Loaded)
             {
-                Raylib.DrawTextCodepoint(entry.Font, rune.Value, position, size, color);
+                // What DrawTextCodepoint does, without its linear search for the glyph.
+                var index = Index(entry, rune.Value);
+                var glyph = f.Glyphs[index];
+                var source = f.Recs[index];
+                var pad = f.GlyphPadding;
+                var dest = new Rectangle(
+                    position.X + ((glyph.OffsetX - pad) * scale),
+                    position.Y + ((glyph.OffsetY - pad) * scale),
+                    (source.Width + (2 * pad)) * scale,
+                    (source.Height + (2 * pad)) * scale);
+                source = new Rectangle(source.X - pad, source.Y - pad, source.Width + (2 * pad), source.Height + (2 * pad));
+                Raylib.DrawTexturePro(f.Texture, source, dest, Vector2.Zero, 0, color);
+            }
+            else if (rune.Value != ' ')
+            {
+                Raylib.DrawTextCodepoint(f, rune.Value, position, size, color);
             }
 
             position.X += Advance(entry, rune.Value) * scale;
@@ -72,10 +89,11 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
     {
         if (outline.A > 0 && thickness > 0)
         {
-            for (var i = 0; i < 8; i++)
+            // Four diagonal copies read as an outline at game sizes, at half the cost of eight.
+            for (var i = 0; i < 4; i++)
             {
-                var a = i * (MathF.PI / 4);
-                Draw(text, font, position + (new Vector2(MathF.Cos(a), MathF.Sin(a)) * thickness), size, outline);
+                var d = new Vector2(i < 2 ? -1 : 1, i % 2 == 0 ? -1 : 1) * (thickness * 0.85f);
+                Draw(text, font, position + d, size, outline);
             }
         }
 
@@ -103,6 +121,22 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
         return LookUp(entry.Font, codepoint);
     }
 
+    private static int Index(Entry entry, int codepoint)
+    {
+        if (codepoint < CachedCodepoints)
+        {
+            var cached = entry.Indices[codepoint];
+            if (cached < 0)
+            {
+                cached = entry.Indices[codepoint] = Raylib.GetGlyphIndex(entry.Font, codepoint);
+            }
+
+            return cached;
+        }
+
+        return Raylib.GetGlyphIndex(entry.Font, codepoint);
+    }
+
     private static float LookUp(Font font, int codepoint)
     {
         var index = Raylib.GetGlyphIndex(font, codepoint);
@@ -126,6 +160,8 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
         Raylib.SetTextureFilter(entry.Font.Texture, TextureFilter.Trilinear);
         entry.Advances = new float[CachedCodepoints];
         Array.Fill(entry.Advances, -1f);
+        entry.Indices = new int[CachedCodepoints];
+        Array.Fill(entry.Indices, -1);
         entry.Loaded = entry.Font.GlyphCount > 0;
         if (!entry.Loaded)
         {

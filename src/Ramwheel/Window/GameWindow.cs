@@ -15,7 +15,7 @@ namespace Ramwheel.Window;
 /// (time scale 0 under a small overlay). raylib allows one window per process, on the thread that
 /// opened it; every member must be called on that thread.
 /// </summary>
-internal sealed class GameWindow : IDisposable
+internal sealed unsafe class GameWindow : IDisposable
 {
     private const float MaxFrameTime = 0.25f;
     private static readonly string PausedText = "Paused";
@@ -161,6 +161,17 @@ internal sealed class GameWindow : IDisposable
         var image = Raylib.LoadImageFromTexture(_capture.Texture);
         Raylib.ImageFlipVertical(ref image);
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+
+        // Blending see-through UI into the texture also lowers its alpha; the window itself is opaque.
+        unsafe
+        {
+            var pixels = new Span<byte>(image.Data, image.Width * image.Height * 4);
+            for (var i = 3; i < pixels.Length; i += 4)
+            {
+                pixels[i] = 255;
+            }
+        }
+
         return image;
     }
 
@@ -207,16 +218,7 @@ internal sealed class GameWindow : IDisposable
         }
 
         Raylib.BeginDrawing();
-        if (_capturing)
-        {
-            // Show the captured picture rather than drawing the frame twice.
-            Raylib.DrawTexturePro(_capture.Texture, new Rectangle(0, 0, _capture.Texture.Width, -_capture.Texture.Height), new Rectangle(0, 0, Width, Height), Vector2.Zero, 0, Color.White);
-        }
-        else
-        {
-            DrawFrame(scene, Width, Height);
-        }
-
+        DrawFrame(scene, Width, Height);
         Raylib.EndDrawing();
     }
 

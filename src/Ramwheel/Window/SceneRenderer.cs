@@ -79,7 +79,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var camera = Camera.Current(scene);
         if (camera == null)
         {
+            // A scene without a camera shows an empty sky rather than whatever the last frame left.
             Raylib.ClearBackground(new RayColor(30, 34, 44, 255));
+            DrawnMeshes = 0;
+            DrawnEffects = 0;
             return;
         }
 
@@ -345,6 +348,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         Raylib.ClearBackground(camera.SkyHorizon.ToRay());
         Matrix4x4.Invert(_view * _projection, out var inverse);
+        if (!HorizonVisible(inverse))
+        {
+            // Looking down at the sea: the sky is never seen, so its full-screen pass is skipped.
+            return;
+        }
+
         var sun = light != null ? Vector3.Normalize(light.Transform.Forward) : Vector3.Normalize(new Vector3(0.4f, -1, 0.3f));
         SetVec3(_sky, _skyAt.Sun, sun);
         SetVec3(_sky, _skyAt.SunColor, light != null ? light.Color.Rgb() : Vector3.One);
@@ -355,6 +364,22 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.BeginShaderMode(_sky);
         Raylib.DrawRectangle(0, 0, width, height, RayColor.White);
         Raylib.EndShaderMode();
+    }
+
+    /// <summary>Whether a ray through the top corners of the view rises above the horizon.</summary>
+    private bool HorizonVisible(in Matrix4x4 inverseViewProjection)
+    {
+        for (var i = -1; i <= 1; i += 2)
+        {
+            var far = Vector4.Transform(new Vector4(i, 1, 1, 1), inverseViewProjection);
+            var point = new Vector3(far.X, far.Y, far.Z) / far.W;
+            if (point.Y - _cameraPosition.Y > 0)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static void SetFloat(Shader shader, int location, float value) => Raylib.SetShaderValue(shader, location, &value, ShaderUniformDataType.Float);

@@ -3,6 +3,11 @@ namespace Ramwheel.Window;
 /// <summary>The GLSL 330 programs of the renderer.</summary>
 internal static class Shaders
 {
+    /// <summary>
+    /// Lighting per vertex (the sun with wrapped diffuse, hemisphere ambient, a soft highlight, a rim,
+    /// distance fog): low-poly models look the same as with per-pixel light, and a software renderer
+    /// pays far less per fragment.
+    /// </summary>
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -11,68 +16,79 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec3 fragNormal;
-        void main()
-        {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragTexCoord = vertexTexCoord;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    /// <summary>Sun with wrapped diffuse, hemisphere ambient, a soft highlight, a rim, emission and distance fog.</summary>
-    public const string LitFragment = """
-        #version 330
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
-        in vec3 fragNormal;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
         uniform vec3 viewPosition;
-        uniform vec3 emission;
         uniform float glossiness;
+        uniform vec2 fogRange;
+        out vec2 fragTexCoord;
+        out vec3 fragLight;
+        out vec3 fragSpecular;
+        out float fragFog;
+        void main()
+        {
+            vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 toLight = -normalize(sunDirection);
+            vec3 toView = normalize(viewPosition - world);
+            float wrap = max((dot(n, toLight) + 0.25) / 1.25, 0.0);
+            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            float rim = pow(1.0 - max(dot(n, toView), 0.0), 3.0) * 0.25;
+            fragLight = ambient + sunColor * wrap + ambientSky * rim;
+            vec3 h = normalize(toLight + toView);
+            fragSpecular = sunColor * (pow(max(dot(n, h), 0.0), mix(8.0, 64.0, glossiness)) * glossiness);
+            float distance = length(viewPosition - world);
+            float fog = fogRange.y > fogRange.x ? clamp((distance - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
+            fragFog = fog * fog;
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec3 fragLight;
+        in vec3 fragSpecular;
+        in float fragFog;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
         uniform float unlit;
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
         out vec4 finalColor;
         void main()
         {
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
-            vec3 n = normalize(fragNormal);
-            vec3 toLight = -normalize(sunDirection);
-            vec3 toView = normalize(viewPosition - fragPosition);
-            float wrap = max((dot(n, toLight) + 0.25) / 1.25, 0.0);
-            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-            vec3 h = normalize(toLight + toView);
-            float spec = pow(max(dot(n, h), 0.0), mix(8.0, 64.0, glossiness)) * glossiness;
-            float rim = pow(1.0 - max(dot(n, toView), 0.0), 3.0) * 0.25;
-            vec3 lit = albedo.rgb * (ambient + sunColor * wrap) + sunColor * spec + ambientSky * rim * albedo.rgb;
+            vec3 lit = albedo.rgb * fragLight + fragSpecular;
             vec3 color = mix(lit, albedo.rgb, unlit) + emission;
-            float distance = length(viewPosition - fragPosition);
-            float fog = fogRange.y > fogRange.x ? clamp((distance - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
-            finalColor = vec4(mix(color, fogColor, fog * fog), albedo.a);
+            finalColor = vec4(mix(color, fogColor, fragFog), albedo.a);
         }
         """;
 
-    /// <summary>Waves moved in the vertex stage; the normal comes from the same sum of waves.</summary>
+    /// <summary>
+    /// Waves moved in the vertex stage, where the colour, the fresnel tint and the fog are worked out
+    /// too; the fragment stage adds only ripples and the sun's glint (software renderers pay per fragment).
+    /// </summary>
     public const string LiquidVertex = """
         #version 330
         in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform float time;
         uniform float waveHeight;
         uniform float waveSpeed;
+        uniform vec3 deepColor;
+        uniform vec3 shallowColor;
+        uniform vec3 viewPosition;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
         out vec3 fragPosition;
         out vec3 fragNormal;
+        out vec3 fragBody;
+        out float fragFog;
         out float fragCrest;
         const int WAVES = 4;
         const vec2 DIRS[WAVES] = vec2[](vec2(1.0, 0.3), vec2(-0.4, 1.0), vec2(0.7, -0.8), vec2(-1.0, -0.2));
@@ -92,9 +108,17 @@ internal static class Shaders
                 slope += d * (a * k * cos(phase));
             }
             world.y += height;
+            vec3 n = normalize(vec3(-slope.x, 1.0, -slope.y));
+            vec3 toView = normalize(viewPosition - world);
+            float crest = height / max(waveHeight * 2.0, 0.0001);
+            float fresnel = pow(1.0 - max(dot(n, toView), 0.0), 4.0);
+            fragBody = mix(mix(deepColor, shallowColor, clamp(0.45 + crest * 0.8, 0.0, 1.0)), fogColor, fresnel * 0.6);
+            float distance = length(viewPosition - world);
+            float fog = fogRange.y > fogRange.x ? clamp((distance - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
+            fragFog = fog * fog;
             fragPosition = world;
-            fragNormal = normalize(vec3(-slope.x, 1.0, -slope.y));
-            fragCrest = height / max(waveHeight * 2.0, 0.0001);
+            fragNormal = n;
+            fragCrest = crest;
             gl_Position = mvp * vec4(vertexPosition + vec3(0.0, height, 0.0), 1.0);
         }
         """;
@@ -103,6 +127,8 @@ internal static class Shaders
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
+        in vec3 fragBody;
+        in float fragFog;
         in float fragCrest;
         uniform vec3 deepColor;
         uniform vec3 shallowColor;
@@ -110,44 +136,30 @@ internal static class Shaders
         uniform vec3 sunColor;
         uniform vec3 viewPosition;
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
         uniform float magma;
         uniform float time;
         out vec4 finalColor;
-        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
-        float noise(vec2 p)
-        {
-            vec2 i = floor(p);
-            vec2 f = fract(p);
-            f = f * f * (3.0 - 2.0 * f);
-            return mix(mix(hash(i), hash(i + vec2(1.0, 0.0)), f.x), mix(hash(i + vec2(0.0, 1.0)), hash(i + vec2(1.0, 1.0)), f.x), f.y);
-        }
         void main()
         {
-            vec3 n = normalize(fragNormal);
-            vec3 toView = normalize(viewPosition - fragPosition);
-            vec3 toLight = -normalize(sunDirection);
-            float fresnel = pow(1.0 - max(dot(n, toView), 0.0), 4.0);
+            vec2 q = fragPosition.xz;
+            float ripple = 0.5 + 0.25 * sin(q.x * 1.7 + q.y * 0.6 + time * 1.9) * sin(q.y * 1.9 - q.x * 0.4 - time * 1.3)
+                + 0.25 * sin((q.x + q.y) * 3.1 - time * 2.3);
             vec3 color;
             if (magma > 0.5)
             {
-                vec2 flow = fragPosition.xz * 0.18 + vec2(time * 0.05, time * 0.03);
-                float veins = noise(flow) * 0.6 + noise(flow * 2.7 - time * 0.08) * 0.4;
-                float glow = smoothstep(0.35, 0.75, veins);
-                color = mix(deepColor * 0.6, shallowColor * 1.3, glow) + shallowColor * max(fragCrest, 0.0) * 0.3;
+                float veins = 0.5 + 0.5 * sin(q.x * 0.35 + sin(q.y * 0.3 + time * 0.2) * 2.0) * sin(q.y * 0.42 - time * 0.15);
+                float glow = smoothstep(0.55, 0.9, veins * 0.7 + ripple * 0.3);
+                color = mix(deepColor * 0.6, shallowColor * 1.3, glow);
             }
             else
             {
-                float ripple = noise(fragPosition.xz * 1.7 + time * 0.6) * 0.5 + noise(fragPosition.xz * 3.9 - time * 0.9) * 0.5;
-                vec3 body = mix(deepColor, shallowColor, clamp(0.45 + fragCrest * 0.8 + (ripple - 0.5) * 0.25, 0.0, 1.0));
-                vec3 h = normalize(toLight + toView);
-                float spec = pow(max(dot(n, h), 0.0), 120.0) * 1.4;
+                vec3 toView = normalize(viewPosition - fragPosition);
+                vec3 h = normalize(toView - normalize(sunDirection));
+                float spec = pow(max(dot(normalize(fragNormal), h), 0.0), 120.0) * 1.4;
                 float foam = smoothstep(0.85, 1.05, fragCrest + ripple * 0.3);
-                color = mix(body, fogColor, fresnel * 0.6) + sunColor * spec + vec3(foam * 0.18);
+                color = fragBody * (0.92 + ripple * 0.16) + sunColor * spec + vec3(foam * 0.18);
             }
-            float distance = length(viewPosition - fragPosition);
-            float fog = fogRange.y > fogRange.x ? clamp((distance - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
-            finalColor = vec4(mix(color, fogColor, fog * fog), 1.0);
+            finalColor = vec4(mix(color, fogColor, fragFog), 1.0);
         }
         """;
 

@@ -163,6 +163,75 @@ public class NavMeshBuildTests
         Assert.False(scene.Navigation.SamplePosition(new Vector3(4, 0, 4), 0.1f, NavAreas.AllAreas, out _));
     }
 
+    /// <summary>Rebuilds the mesh of its platform every quarter second while the platform shrinks, as the arena does.</summary>
+    private sealed class ShrinkingRebuilder : Component
+    {
+        public NavMeshData Data { get; } = new();
+
+        public MeshFilter Filter { get; set; } = null!;
+
+        public int Rebuilds { get; private set; }
+
+        protected override void OnEnable()
+        {
+            Scene.Navigation.Add(Data);
+            NavMeshBuilder.Update(Data, NavFixtures.Settings(radius: 0.05f), Sources(Filter), NavFixtures.Volume);
+        }
+
+        protected override void OnDisable() => Scene.Navigation.Remove(Data);
+
+        protected override void OnStart() => StartRoutine(Rebuild(), "Rebuild");
+
+        protected override void OnUpdate()
+        {
+            var s = Filter.Transform.LocalScale;
+            Filter.Transform.LocalScale = new Vector3(s.X - (Time.DeltaTime * 0.02f), 1, s.Z - (Time.DeltaTime * 0.02f));
+        }
+
+        private IEnumerator<Wait> Rebuild()
+        {
+            while (true)
+            {
+                yield return Wait.Seconds(0.25f);
+                var operation = NavMeshBuilder.UpdateAsync(Scene, Data, NavFixtures.Settings(radius: 0.05f), Sources(Filter), NavFixtures.Volume);
+                yield return Wait.Until(() => operation.IsDone);
+                Rebuilds++;
+            }
+        }
+    }
+
+    [Fact]
+    public void An_agent_keeps_driving_while_its_platform_shrinks_and_is_rebuilt_behind_it()
+    {
+        using var scene = new Scene.Scene(new SceneOptions { Seed = 2 });
+        var platform = scene.CreateObject("Platform");
+        var filter = platform.AddComponent<MeshFilter>();
+        filter.Mesh = Meshes.Plane(10, 10, 4);
+        var rebuilder = platform.AddComponent(new ShrinkingRebuilder { Filter = filter });
+        var car = scene.CreateObject("Car");
+        car.Transform.Position = new Vector3(-3, 0, -3);
+        var agent = car.AddComponent<NavMeshAgent>();
+        agent.Speed = 2;
+        FrameLoop.RunFrame(scene, 1f / 60);
+        Assert.True(agent.SetDestination(new Vector3(3, 0, 3)));
+
+        var watch = Stopwatch.StartNew();
+        for (var frame = 0; frame < 300 && watch.Elapsed < TimeSpan.FromSeconds(20); frame++)
+        {
+            FrameLoop.RunFrame(scene, 1f / 60);
+            Assert.True(scene.Navigation.SamplePosition(Vector3.Zero, 0.1f, NavAreas.AllAreas, out _), $"no mesh in frame {frame}");
+            Thread.Sleep(1);
+        }
+
+        Assert.True(rebuilder.Rebuilds >= 3, $"{rebuilder.Rebuilds} rebuilds");
+        // After five seconds the platform is 9 across: its edge has come in by half a unit.
+        Assert.InRange(rebuilder.Data.Bounds.Max.X, 4.3f, 4.7f);
+        Assert.Equal(NavPathStatus.Complete, agent.PathStatus);
+        var p = car.Transform.Position;
+        Assert.True(MathF.Abs(p.X) <= rebuilder.Data.Bounds.Max.X && MathF.Abs(p.Z) <= rebuilder.Data.Bounds.Max.Z, $"the car is on the shrunken platform at {p}");
+        Assert.True(new Vector2(p.X - 3, p.Z - 3).Length() < 0.6f, $"ended at {p}");
+    }
+
     private static List<NavMeshBuildSource> Sources(MeshFilter filter)
     {
         Assert.True(NavMeshBuildSource.TryFromMeshFilter(filter, out var source));

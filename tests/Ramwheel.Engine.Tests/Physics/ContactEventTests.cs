@@ -23,6 +23,7 @@ public sealed class ContactEventTests
         var contact = hit.First!.Value;
         Assert.InRange(contact.Point.Y, -0.05f, 0.05f);
         Assert.InRange(contact.Point.X, 0.9f, 1.1f);
+        Assert.InRange(contact.Separation, -0.2f, PhysicsWorld.TouchSlop);
         Assert.True(contact.Normal.Y > 0.95f, $"the ball is pushed up, got normal {contact.Normal}");
         Assert.True(hit.RelativeVelocity.Y < -3, $"the ball was falling onto the floor, got {hit.RelativeVelocity}");
         Assert.InRange(ball.Transform.Position.Y, 0.45f, 0.55f);

@@ -95,11 +95,14 @@ public sealed class RigidBodyTests
         Run(scene, 0.2f);
 
         car.Transform.EulerAngles = new Vector3(0, 90, 0);
+        car.Transform.Position = new Vector3(3, 0.2f, -2);
         car.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1.5f);
         car.Mass = 1.35f;
         Run(scene, 0.2f);
 
         Assert.Equal(90, car.Transform.EulerAngles.Y, 1);
+        Assert.Equal(3, car.Position.X, 2);
+        Assert.Equal(-2, car.Position.Z, 2);
         Assert.Equal(1.35f, car.Body!.Mass, 4);
         var capsule = Assert.Single(car.Attached);
         Assert.Equal(1.5f, capsule.BuiltScale.X, 4);
@@ -151,6 +154,51 @@ public sealed class RigidBodyTests
         floor.Transform.LocalScale = Vector3.One;
         Run(scene, 1);
         Assert.InRange(ball.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
+    public void A_collider_rides_a_body_added_after_it_and_stays_put_as_static_once_the_body_is_disabled()
+    {
+        using var scene = NewScene();
+        var obj = scene.CreateObject("Crate");
+        obj.Transform.Position = new Vector3(0, 10, 0);
+        var child = scene.CreateObject("Shape", obj);
+        var box = child.AddComponent(new BoxCollider());
+        Run(scene, 0.2f);
+        Assert.Null(box.AttachedRigidbody);
+        Assert.Equal(10, obj.Transform.Position.Y);
+
+        var body = obj.AddComponent<RigidBody>();
+        Run(scene, 0.5f);
+        Assert.Same(body, box.AttachedRigidbody);
+        Assert.True(obj.Transform.Position.Y < 9.5f);
+
+        body.Enabled = false;
+        var stopped = obj.Transform.Position;
+        Run(scene, 0.3f);
+        Assert.Null(box.AttachedRigidbody);
+        Assert.Equal(stopped, obj.Transform.Position);
+        Assert.True(scene.Physics.Raycast(stopped + new Vector3(0, 5, 0), -Vector3.UnitY, 10, out var hit));
+        Assert.Same(box, hit.Collider);
+    }
+
+    [Fact]
+    public void The_same_scene_run_twice_ends_in_the_same_place()
+    {
+        Assert.Equal(Play(), Play());
+
+        static (Vector3, Vector3, Quaternion) Play()
+        {
+            using var scene = NewScene();
+            MeshPlatform(scene, size: 12);
+            var a = Car(scene, "A", new Vector3(-2, 0.1f, 0.3f), 90);
+            var b = Car(scene, "B", new Vector3(2, 0.1f, 0), 270);
+            Run(scene, 0.2f);
+            a.Velocity = new Vector3(5, 0, 0);
+            b.Velocity = new Vector3(-5, 0, 0.5f);
+            Run(scene, 2);
+            return (a.Position, b.Position, a.Rotation);
+        }
     }
 
     private static void FrameLoop(Scene.Scene scene) => Engine.Timing.FrameLoop.RunFrame(scene, 0.02f);

@@ -12,8 +12,11 @@ public sealed class HeadlessRoundsTests
         var summary = HeadlessRounds.Play(new SceneOptions { Seed = seed, Preferences = Preferences.InMemory() }, rounds, 1f / 60, output);
         Assert.True(summary.Finished);
         Assert.Equal(rounds, summary.Rounds);
-        var text = output.ToString();
-        return text[..text.LastIndexOf("round ", StringComparison.Ordinal)];
+        // Every line but the summary, whose wall-clock figures differ from run to run.
+        var lines = output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(rounds + 1, lines.Length);
+        Assert.StartsWith($"{rounds} rounds: ", lines[^1], StringComparison.Ordinal);
+        return string.Join('\n', lines[..^1]);
     }
 
     [Fact]

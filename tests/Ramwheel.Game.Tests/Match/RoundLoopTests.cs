@@ -143,4 +143,22 @@ public sealed class RoundLoopTests
         m.Seconds(4);
         Assert.Equal(GameState.GameStateWaiting, m.Game.gameState);
     }
+
+    [Fact]
+    public void A_defeat_with_nobody_left_does_not_rank_first_and_debug_victory_during_the_count_in_does_not_crash()
+    {
+        using var m = new MatchFixture(seed: 9);
+        m.Frames(1);
+        m.Ui.hasReady = true;
+        Assert.True(m.Until(() => m.Game.gameState == GameState.GameStateReadying, 2));
+
+        // The opponents are still inactive (their creation has not run) when the debug panel asks.
+        m.Game.DebugVictory();
+        m.Frames(1);
+        Assert.All(m.Roster.cars, c => Assert.True(c == m.Roster.playerCar || c.GetComponent<Car>()!.GetWillDie()));
+
+        m.Roster.cars.Clear();
+        Assert.False(m.Game.Victory());
+        Assert.Equal(2, m.Game.GetRank());
+    }
 }

@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
 using Ramwheel.GameService;
 using Ramwheel.GameService.Storage;
 
@@ -38,7 +39,12 @@ public sealed class ReferenceService : IAsyncDisposable
         return new ReferenceService(app, folder, store);
     }
 
-    public async Task<IReadOnlyList<StatLine>> StatLinesAsync() => await Store.ReadStatLinesAsync(0, 1000);
+    /// <summary>Every line the service has answered, once they are committed.</summary>
+    public async Task<IReadOnlyList<StatLine>> StatLinesAsync()
+    {
+        await _app.Services.GetRequiredService<StatLineWriter>().FlushAsync();
+        return await Store.ReadStatLinesAsync(0, 1000);
+    }
 
     public async ValueTask DisposeAsync()
     {
