@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text;
 using Ramwheel.Engine.Scene;
 using Ramwheel.Engine.UI;
@@ -8,8 +7,7 @@ namespace Ramwheel.Game;
 /// <summary>
 /// The keyboard's way through the screens. It holds the keyboard focus whenever no text field is
 /// being edited, so keys reach it: Enter or Space presses the screen's main button (play, continue,
-/// or start without the video), the arrows and W A S D steer the car, and the backquote opens the
-/// log window.
+/// or start without the video) and the backquote opens the log window.
 /// </summary>
 public sealed class KeyShortcuts : Selectable
 {
@@ -28,35 +26,12 @@ public sealed class KeyShortcuts : Selectable
             case Key.Enter:
             case Key.Space:
                 return PressMain();
-            case Key.Left:
-                return Steer(new Vector2(-1, 0));
-            case Key.Right:
-                return Steer(new Vector2(1, 0));
-            case Key.Up:
-                return Steer(new Vector2(0, 1));
-            case Key.Down:
-                return Steer(new Vector2(0, -1));
             default:
                 return false;
         }
     }
 
-    public override void OnCharacter(Rune character)
-    {
-        if (HotKeys.OnCharacter(Scene, character))
-        {
-            return;
-        }
-
-        _ = char.ToLowerInvariant((char)character.Value) switch
-        {
-            'a' => Steer(new Vector2(-1, 0)),
-            'd' => Steer(new Vector2(1, 0)),
-            'w' => Steer(new Vector2(0, 1)),
-            's' => Steer(new Vector2(0, -1)),
-            _ => false,
-        };
-    }
+    public override void OnCharacter(Rune character) => HotKeys.OnCharacter(Scene, character);
 
     /// <summary>Presses the main button of the screen on show; false when there is none.</summary>
     public static bool PressMain()
@@ -85,25 +60,6 @@ public sealed class KeyShortcuts : Selectable
             default:
                 return false;
         }
-    }
-
-    // A drag with no vertical part leaves the heading alone, so sideways keys lean the tiniest bit upwards.
-    private const float Lean = 1e-4f;
-
-    private bool Steer(Vector2 direction)
-    {
-        if (direction.Y == 0)
-        {
-            direction.Y = Lean;
-        }
-
-        if (GameManager.Instance?.gameState != GameState.GameStatePlaying)
-        {
-            return false;
-        }
-
-        Scene.Find("PlayerEvent")?.GetComponent<PlayerEvent>()?.SteerByStick(direction);
-        return true;
     }
 
     private static T? Find<T>(UIManager ui)

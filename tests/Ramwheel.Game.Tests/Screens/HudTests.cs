@@ -34,15 +34,18 @@ public sealed class HudTests
     }
 
     [Fact]
-    public void The_score_panel_never_catches_a_touch_so_drags_reach_the_steering_surface()
+    public void The_score_panel_never_catches_a_touch_so_drags_reach_what_lies_behind()
     {
         using var f = new ScreenFixture();
         f.Ui.UpdateGameState(GameState.GameStatePlaying);
         f.Frames(1);
         var score = f.Panel<ScoreUI>();
-        foreach (var element in new[] { score.scoreGameObject, score.Owner })
+        foreach (var element in new[] { score.scoreGameObject, score.lifeGameBoxObject, score.Owner })
         {
-            Assert.NotNull(f.Input.HitTest(f.ScreenPoint(element))!.GetComponent<SteeringSurface>());
+            for (var hit = f.Input.HitTest(f.ScreenPoint(element)); hit != null; hit = hit.Parent)
+            {
+                Assert.NotSame(score.Owner, hit);
+            }
         }
     }
 }

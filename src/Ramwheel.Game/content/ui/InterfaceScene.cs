@@ -3,8 +3,8 @@ using Ramwheel.Engine.Scene;
 namespace Ramwheel.Game;
 
 /// <summary>
-/// The parts of the interface that live for the whole run beside the managed panels: the steering
-/// surface, the test panel, the log window, the keyboard shortcuts, the frame-rate request and the
+/// The parts of the interface that live for the whole run beside the managed panels: the test
+/// panel, the log window, the keyboard shortcuts, the frame-rate request and the
 /// round sounds.
 /// </summary>
 public static class InterfaceScene
@@ -13,7 +13,6 @@ public static class InterfaceScene
     {
         ArgumentNullException.ThrowIfNull(scene);
         SoundManager.Attach(scene.Preferences);
-        scene.Instantiate(PanelTemplates.Steering);
         scene.Instantiate(PanelTemplates.Debug);
         scene.Instantiate(PanelTemplates.LogConsole);
         var helpers = scene.CreateObject("InterfaceHelpers");

@@ -20,7 +20,6 @@ public static class PanelTemplates
     public static readonly Template ReportItem = new("ReportItem", ReportItemRow.Build);
     public static readonly Template KillItem = new("KillItem", KillItemRow.Build);
     public static readonly Template Debug = new("DebugGMPanel", DebugPanel.Build);
-    public static readonly Template Steering = new("SteeringSurface", SteeringPanel.Build);
     public static readonly Template LogConsole = new("LogConsole", LogConsolePanel.Build);
 
     /// <summary>Registers the arena list, the ranking row and the interface sprites with <paramref name="resources"/>.</summary>

@@ -1,11 +1,10 @@
-using System.Numerics;
 using System.Text;
 using Ramwheel.Engine.UI;
 
 namespace Ramwheel.Game.Tests.Screens;
 
 [Collection("Game")]
-public sealed class KeyboardAndSteeringTests
+public sealed class KeyboardTests
 {
     [Fact]
     public void Enter_plays_from_the_lobby_and_continues_from_the_results_but_not_while_the_name_is_edited()
@@ -44,27 +43,4 @@ public sealed class KeyboardAndSteeringTests
         Assert.False(LogConsoleUI.Instance.isOpen);
     }
 
-    [Fact]
-    public void A_drag_on_the_arena_and_the_arrow_keys_steer_the_car_while_playing()
-    {
-        using var f = new ScreenFixture();
-        f.Ui.hasReady = true;
-        Assert.True(f.Until(() => f.Game.gameState == GameState.GameStatePlaying, 5));
-        var car = f.Game.controller!.playerCar!.Transform;
-        var centre = new Vector2(640, 360);
-        f.Input.PointerMove(centre);
-        f.Input.PointerDown(centre);
-        f.Input.PointerMove(centre + new Vector2(60, 60));
-        f.Input.PointerMove(centre + new Vector2(100, 100));
-        f.Frames(1);
-        Assert.Equal(135f, car.EulerAngles.Y, 1);
-        f.Input.PointerUp(centre + new Vector2(100, 100));
-
-        f.Input.KeyDown(Key.Up);
-        f.Frames(1);
-        Assert.Equal(0f, car.EulerAngles.Y % 360, 1);
-        f.Input.Character(new Rune('d'));
-        f.Frames(1);
-        Assert.Equal(90f, car.EulerAngles.Y, 1);
-    }
 }
