@@ -1,4 +1,5 @@
 using System.Text;
+using Ramwheel.Engine.Rendering;
 using Ramwheel.Engine.Storage;
 using Ramwheel.Engine.UI;
 
@@ -146,12 +147,13 @@ public sealed class DebugPanelTests
         Log.Error("it broke");
         f.Frames(1);
         Assert.True(console.isOpen);
-        var shown = console.lines.Select(l => l.Value).Where(v => v.Length > 0).ToArray();
-        Assert.Equal(["[info] first line", "[warn] careful now", "[error] it broke"], shown[^3..]);
+        string[] Mine() => console.lines.Select(l => l.Value).Where(v => v.Contains("first line") || v.Contains("careful now") || v.Contains("it broke")).ToArray();
+        Assert.Equal(["[info] first line", "[warn] careful now", "[error] it broke"], Mine());
+        Assert.Equal(Color.FromBytes(255, 110, 110), console.lines.Single(l => l.Value.EndsWith("it broke", StringComparison.Ordinal)).Color);
 
         console.TimeAction();
         f.Frames(1);
-        Assert.Matches(@"^\[error\] \d\d:\d\d:\d\d\.\d{3} it broke$", console.lines[^1].Value);
+        Assert.Matches(@"^\[error\] \d\d:\d\d:\d\d\.\d{3} it broke$", Mine()[2]);
 
         // A backquote typed into a text field belongs to the field.
         var name = f.Panel<WaitingUI>().nameInput.GetComponent<InputField>()!;
