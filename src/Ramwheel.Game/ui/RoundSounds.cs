@@ -25,7 +25,7 @@ public sealed class RoundSounds : Component
             falling.Clear();
         }
 
-        if (current == null || gm!.gameState != GameState.GameStatePlaying)
+        if (current == null)
         {
             return;
         }
@@ -54,6 +54,12 @@ public sealed class RoundSounds : Component
             fall |= car.GetWillDie() && !falling[at];
             coasting[at] = car.DisableAuto;
             falling[at] = car.GetWillDie();
+        }
+
+        // The cars are watched from the lobby on, so a fall in the first frame of play is heard too.
+        if (gm!.gameState != GameState.GameStatePlaying)
+        {
+            return;
         }
 
         if (ram)

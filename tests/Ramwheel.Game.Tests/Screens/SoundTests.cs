@@ -46,6 +46,29 @@ public sealed class SoundTests
     }
 
     [Fact]
+    public void A_car_leaving_the_platform_splashes()
+    {
+        var device = new Recorder();
+        SoundManager.device = device;
+        try
+        {
+            using var f = new ScreenFixture();
+            SoundManager.SetMuted(false);
+            SoundManager.SetVolume(80);
+            f.Ui.hasReady = true;
+            Assert.True(f.Until(() => f.Game.gameState == GameState.GameStatePlaying, 5));
+            Assert.DoesNotContain(device.Played, p => p.Clip == "splash");
+            f.Game.DebugVictory();
+            f.Frames(2);
+            Assert.Contains(device.Played, p => p.Clip == "splash");
+        }
+        finally
+        {
+            SoundManager.device = null;
+        }
+    }
+
+    [Fact]
     public void Without_an_audio_device_the_game_stays_silent_after_one_log_line()
     {
         SoundManager.device = null;
