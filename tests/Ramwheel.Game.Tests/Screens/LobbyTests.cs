@@ -18,7 +18,7 @@ public sealed class LobbyTests
         Assert.Equal(row.grade, text.Value);
         Assert.Equal(new Color(254 / 255f, 153 / 255f, 61 / 255f), text.Color);
         Assert.Equal(new Color(138 / 255f, 80 / 255f, 48 / 255f), lobby.levelText.GetComponent<Outline>()!.EffectColor);
-        Assert.Equal("UI/Wating/ranklevel_" + row.icon, lobby.levelImage.GetComponent<Image>()!.Sprite!.Name);
+        Assert.Same(f.Scene.Resources.LoadSprite("UI/Wating/ranklevel_" + row.icon), lobby.levelImage.GetComponent<Image>()!.Sprite);
         Assert.Equal(SaveManager.Instance.playerName, lobby.nameInput.GetComponent<InputField>()!.Text);
         f.Frames(2);
         Assert.False(lobby.arenaObj.ActiveSelf);

@@ -107,7 +107,7 @@ public sealed class PanelSwitchTests
         // No video is loaded: the watch button shows its disabled look and ignores the click.
         var offer = f.Panel<RewardADUI>();
         var watch = offer.watchBtn;
-        Assert.Equal(UISprites.YesButtonDisabled, watch.GetComponent<Ramwheel.Engine.UI.Image>()!.Sprite!.Name);
+        Assert.Same(f.Scene.Resources.LoadSprite(UISprites.YesButtonDisabled), watch.GetComponent<Ramwheel.Engine.UI.Image>()!.Sprite);
         f.Click(watch);
         Assert.False(offer.isWaitingReward);
 

@@ -22,7 +22,7 @@ public static class PanelTemplates
     public static readonly Template Debug = new("DebugGMPanel", DebugPanel.Build);
     public static readonly Template LogConsole = new("LogConsole", LogConsolePanel.Build);
 
-    /// <summary>Registers the arena list, the ranking row and the interface sprites with <paramref name="resources"/>.</summary>
+    /// <summary>Registers the arena list, the ranking row and the art the panels load with <paramref name="resources"/>.</summary>
     public static void AddTo(Resources resources)
     {
         ArgumentNullException.ThrowIfNull(resources);
