@@ -6,7 +6,7 @@ namespace Ramwheel.Game;
 
 /// <summary>
 /// The resource paths of the pictures the panels load (the badges and the watch button's two looks,
-/// drawn by <see cref="ArtResources"/>) and the on/off switch icons, drawn here.
+/// drawn by <see cref="BadgeArt"/> and <see cref="ButtonArt"/>) and the on/off switch icons, drawn here.
 /// </summary>
 public static class UISprites
 {
