@@ -76,7 +76,7 @@ public static class Program
         return WindowHost.Run(context, () =>
         {
             var scene = GameScene.Create(context.SceneOptions(), autoplay);
-            scene.Input = new GameInput(scene);
+            scene.CreateObject("KeySteering").AddComponent<KeySteering>();
             return scene;
         });
     }

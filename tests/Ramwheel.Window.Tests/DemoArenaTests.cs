@@ -204,4 +204,24 @@ public class DemoArenaTests(WindowFixture fixture)
         Assert.True(shot.Share(600, 280, 680, 330, static (r, g, b) => r > 230 && g > 230 && b > 230) > 0.05f, "no pause title");
         Assert.True(shot.Share(0, 100, 200, 400, static (r, g, b) => b < 150) > 0.9f, "the view is not dimmed");
     }
+
+    [WindowFact]
+    public void The_sea_turns_to_glowing_magma_when_its_surface_kind_changes()
+    {
+        var shot = fixture.Run(() =>
+        {
+            var sea = Window.Scene.Find("Water")!.GetComponent<LiquidSurface>()!;
+            sea.UseDefaults(SurfaceKind.Magma);
+            try
+            {
+                Frames(2);
+                return Capture("magma.png");
+            }
+            finally
+            {
+                sea.UseDefaults(SurfaceKind.Water);
+            }
+        });
+        Assert.True(shot.Share(0, 100, 200, 400, static (r, g, b) => r > b + 40 && r > 90) > 0.9f, "the sea is not red-hot");
+    }
 }

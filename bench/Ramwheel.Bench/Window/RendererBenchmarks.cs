@@ -66,7 +66,7 @@ public class RendererBenchmarks
         }
 
         var water = _window.Scene.Find("Water")!.GetComponent<LiquidSurface>()!;
-        var waterMesh = Meshes.Plane(water.Size, water.Size, 168);
+        var waterMesh = Meshes.Plane(water.Size, water.Size, SceneRenderer.LiquidDivisions(water.Size));
         _bare.Add((MeshCache.Upload(waterMesh), Matrix4x4.Transpose(water.Transform.LocalToWorld)));
         _material = Raylib.LoadMaterialDefault();
         var camera = Camera.Current(_window.Scene)!;

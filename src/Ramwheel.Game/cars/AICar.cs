@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Ramwheel.Engine.Navigation;
+using Ramwheel.Engine.Rendering;
 using Ramwheel.Engine.Scene;
 using Ramwheel.Engine.Storage;
 
@@ -67,8 +68,8 @@ public sealed class AICar : Car
         if (carBodyTextures.Length > 0)
         {
             var i = random.Range(0, carBodyTextures.Length);
-            SetTexture(carBody, carBodyTextures[i]);
-            SetTexture(carFace, i < carFaceTextures.Length ? carFaceTextures[i] : null);
+            SetMainTexture(carBody, carBodyTextures[i]);
+            SetMainTexture(carFace, i < carFaceTextures.Length ? carFaceTextures[i] : null);
         }
 
         var resources = Scene.Resources;
@@ -84,16 +85,16 @@ public sealed class AICar : Car
         }
 
         flag ??= resources.LoadSprite("UI/Guoqi/" + carInfoItem.Country.ToString(CultureInfo.InvariantCulture));
-        var flagView = conutryGameObject?.GetComponent<SpriteView>();
+        var flagView = conutryGameObject?.GetComponent<SpriteRenderer>();
         if (flagView != null)
         {
-            flagView.sprite = flag;
+            flagView.Sprite = flag;
         }
 
-        var label = nameGameObject?.GetComponent<TextLabel>();
+        var label = nameGameObject?.GetComponent<TextLabel3D>();
         if (label != null)
         {
-            label.text = carInfoItem.Name;
+            label.Text = carInfoItem.Name;
         }
 
         navMeshAgent = GetComponent<NavMeshAgent>() ?? throw new InvalidOperationException($"{Name} has no navigation agent");
@@ -101,14 +102,6 @@ public sealed class AICar : Car
         mainCamera = MainCamera.Find(Scene);
     }
 
-    private static void SetTexture(SceneObject part, Sprite? texture)
-    {
-        var material = part.GetComponent<MaterialTexture>();
-        if (material != null)
-        {
-            material.mainTexture = texture;
-        }
-    }
 
     public override void BeginGame()
     {

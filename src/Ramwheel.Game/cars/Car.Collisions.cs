@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ramwheel.Engine.Physics;
+using Ramwheel.Engine.Rendering;
 using Ramwheel.Engine.Scene;
 using Ramwheel.Engine.Tweens;
 
@@ -180,10 +181,10 @@ public partial class Car
             .SetTarget(body);
         carExit.LocalScale = new Vector3(1, MathF.Max(0.6f / s, 0.5f), 1);
         rb.Mass = (messRate * scoreNumber) + 1;
-        var trail = carTailEF?.GetComponentInChildren<TrailEffect>();
+        var trail = carTailEF?.GetComponentInChildren<TrailRenderer>();
         if (trail != null)
         {
-            trail.widthMultiplier = (scaleRate * scoreNumber) + 1;
+            trail.Width = trailBaseWidth * ((scaleRate * scoreNumber) + 1);
         }
 
         carCollider.Transform.LocalScale = new Vector3(1, 0.5f / s, 1);

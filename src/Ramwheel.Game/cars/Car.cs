@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ramwheel.Engine.Navigation;
 using Ramwheel.Engine.Physics;
+using Ramwheel.Engine.Rendering;
 using Ramwheel.Engine.Scene;
 using Ramwheel.Engine.Timing;
 
@@ -99,6 +100,9 @@ public partial class Car : Component
 
     private CapsuleCollider? bodyCollider;
 
+    /// <summary>The trail's width as its template made it; growth multiplies it.</summary>
+    private float trailBaseWidth;
+
     /// <summary>The driving speed handed to the subclass's driver.</summary>
     public float CurrentSpeed => currentSpeed;
 
@@ -143,6 +147,16 @@ public partial class Car : Component
         bodyCollider = carCollider.FindChild("Body")?.GetComponent<CapsuleCollider>();
     }
 
+    /// <summary>Sets the main texture of the material of the renderer on <paramref name="part"/>.</summary>
+    protected static void SetMainTexture(SceneObject part, Sprite? texture)
+    {
+        var material = part.GetComponent<MeshRenderer>()?.Material;
+        if (material != null)
+        {
+            material.MainTexture = texture;
+        }
+    }
+
     private SceneObject Required(SceneObject parent, string child) =>
         parent.FindChild(child) ?? throw new InvalidOperationException($"Car model of {Name} lacks \"{child}\"");
 
@@ -158,6 +172,7 @@ public partial class Car : Component
         {
             carTailEF = Scene.Instantiate(tailPrefab, car);
             carTailEF.Transform.LocalPosition = Vector3.Zero;
+            trailBaseWidth = carTailEF.GetComponentInChildren<TrailRenderer>()?.Width ?? 0;
         }
 
         if (willDie)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ramwheel.Engine.Navigation;
 using Ramwheel.Engine.Scene;
+using Ramwheel.Engine.UI;
 
 namespace Ramwheel.Game;
 
@@ -28,8 +29,6 @@ public sealed class PlayerAutopilot : Component
 
     /// <summary>Length in pixels of each drag.</summary>
     public float dragLength = 80;
-
-    public PlayerEvent? surface;
 
     private GameState seenState = (GameState)(-1);
 
@@ -79,7 +78,7 @@ public sealed class PlayerAutopilot : Component
     {
         var roster = gm.controller;
         var player = roster?.playerCar;
-        if (surface == null || roster == null || player == null || player.IsDestroyed)
+        if (Scene.Input is not UISystem ui || roster == null || player == null || player.IsDestroyed)
         {
             return;
         }
@@ -120,9 +119,15 @@ public sealed class PlayerAutopilot : Component
             return;
         }
 
-        aim = Vector3.Normalize(aim) * dragLength;
-        var start = new Vector2(400, 600);
-        surface.OnBeginDrag(start);
-        surface.OnDrag(start + new Vector2(aim.X, -aim.Z) * surface.pixelsPerUnit);
+        // A short drag on the middle of the window, as a finger would make it: press, move past the
+        // drag threshold (the drag begins there), move on along the aim, lift. Window y grows downwards.
+        aim = Vector3.Normalize(aim);
+        var screen = new Vector2(aim.X, -aim.Z);
+        var start = ui.ScreenSize * 0.5f;
+        var begin = start + (screen * (ui.DragThreshold + 2));
+        ui.PointerDown(start);
+        ui.PointerMove(begin);
+        ui.PointerMove(begin + (screen * dragLength));
+        ui.PointerUp(begin + (screen * dragLength));
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Ramwheel.Engine.Rendering;
 using Ramwheel.Engine.Scene;
 using Ramwheel.Engine.Timing;
 using Ramwheel.Engine.Tweens;
@@ -144,18 +145,10 @@ public sealed class PlayerCar : Car
             return;
         }
 
-        SetTexture(carBody, carBodyTextures[n - 1]);
-        SetTexture(carFace, n - 1 < carFaceTextures.Length ? carFaceTextures[n - 1] : null);
+        SetMainTexture(carBody, carBodyTextures[n - 1]);
+        SetMainTexture(carFace, n - 1 < carFaceTextures.Length ? carFaceTextures[n - 1] : null);
     }
 
-    private static void SetTexture(SceneObject part, Sprite? texture)
-    {
-        var material = part.GetComponent<MaterialTexture>();
-        if (material != null)
-        {
-            material.mainTexture = texture;
-        }
-    }
 
     protected override void AddScore(int targetKillNumber, Car targetCar)
     {
@@ -164,10 +157,10 @@ public sealed class PlayerCar : Car
         var shown = GameManager.Instance.gameMode == GameMode.GameModeArena1 ? 1 : targetKillNumber;
         if (killTipGameObject != null)
         {
-            var label = killTipGameObject.GetComponent<TextLabel>();
+            var label = killTipGameObject.GetComponent<TextLabel3D>();
             if (label != null)
             {
-                label.text = "+" + shown.ToString(CultureInfo.InvariantCulture);
+                label.Text = "+" + shown.ToString(CultureInfo.InvariantCulture);
             }
 
             killTipGameObject.SetActive(true);

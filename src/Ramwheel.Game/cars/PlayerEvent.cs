@@ -1,69 +1,62 @@
 using System.Numerics;
 using Ramwheel.Engine.Scene;
+using Ramwheel.Engine.UI;
 
 namespace Ramwheel.Game;
 
 /// <summary>
-/// The steering surface: the direction from the point where a drag began to the pointer's current
-/// point becomes the player car's heading. Positions are points on the surface's plane, whose x and y
-/// axes match the screen's (right and up). Keys and a stick steer through the same path as a drag.
+/// The steering surface, a screen-wide element under the panels: the direction from the point where
+/// a drag began to the pointer's current point becomes the player car's heading. Keys and a stick
+/// steer through the same path.
 /// </summary>
-public sealed class PlayerEvent : Component
+public sealed class PlayerEvent : Component, IPointerDownHandler, IPointerUpHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     private Vector3 startPoint;
 
-    /// <summary>Screen pixels per unit of the surface's plane (the canvas scale); 1 when the surface fills the screen at its reference size.</summary>
-    public float pixelsPerUnit = 1;
-
-    /// <summary>The drag's first point on the surface plane.</summary>
-    public Vector3 dragStart => startPoint;
-
-    public void OnPointerDown(Vector2 screenPosition)
+    public void OnPointerDown(PointerEventData eventData)
     {
     }
 
-    public void OnPointerUp(Vector2 screenPosition)
+    public void OnPointerUp(PointerEventData eventData)
     {
     }
 
-    public void OnEndDrag(Vector2 screenPosition)
+    public void OnEndDrag(PointerEventData eventData)
     {
     }
 
-    public void OnBeginDrag(Vector2 screenPosition) => startPoint = PositionWithEventData(screenPosition);
+    public void OnBeginDrag(PointerEventData eventData) => startPoint = PositionWithEventData(eventData);
 
-    public void OnDrag(Vector2 screenPosition)
-    {
-        var d = PositionWithEventData(screenPosition) - startPoint;
-        GameManager.Instance.RotatePlayerCar(d);
-    }
+    public void OnDrag(PointerEventData eventData) => Steer(PositionWithEventData(eventData) - startPoint);
 
     /// <summary>
-    /// The point on the surface's plane under <paramref name="screenPosition"/> (pixels, y down), or the
-    /// zero vector for a position that is not a number.
+    /// The world point under the event's screen position on the plane of the element under the pointer,
+    /// seen by the camera the press was raised for; the zero vector when there is no such element or
+    /// the conversion fails.
     /// </summary>
-    public Vector3 PositionWithEventData(Vector2 screenPosition)
+    public Vector3 PositionWithEventData(PointerEventData eventData)
     {
-        if (!float.IsFinite(screenPosition.X) || !float.IsFinite(screenPosition.Y) || !(pixelsPerUnit > 0))
+        ArgumentNullException.ThrowIfNull(eventData);
+        var rect = (eventData.PointerEnter ?? Owner).GetComponent<RectTransform>();
+        if (rect == null)
         {
             return Vector3.Zero;
         }
 
-        return new Vector3(screenPosition.X / pixelsPerUnit, -screenPosition.Y / pixelsPerUnit, 0);
+        return RectTransformUtility.ScreenPointToWorldPointInRectangle(rect, eventData.Position, eventData.PressEventCamera, out var world) ? world : Vector3.Zero;
     }
 
     /// <summary>
-    /// Steers with a direction held on the keys or a stick (x right, y up, as on the screen): the same
+    /// Steers with a direction held on the keys or a stick (x right, y up, as on the surface): the
     /// heading a drag in that direction gives. A released stick keeps the last heading.
     /// </summary>
     public void SteerByStick(Vector2 direction)
     {
-        if (direction.LengthSquared() < 0.04f)
+        if (direction.LengthSquared() >= 0.04f)
         {
-            return;
+            Steer(new Vector3(direction.X, direction.Y, 0));
         }
-
-        OnBeginDrag(Vector2.Zero);
-        OnDrag(new Vector2(direction.X, -direction.Y) * 100 * pixelsPerUnit);
     }
+
+    private static void Steer(Vector3 d) => GameManager.Instance.RotatePlayerCar(d);
 }

@@ -1,3 +1,4 @@
+using Ramwheel.Engine.Rendering;
 using Ramwheel.Engine.Scene;
 
 namespace Ramwheel.Game;
@@ -7,5 +8,5 @@ public sealed class VicotryCamera : Component
 {
     public SceneObject? victoryEF;
 
-    protected override void OnEnable() => victoryEF?.GetComponent<ParticleEffect>()?.Play();
+    protected override void OnEnable() => victoryEF?.GetComponent<ParticleEmitter>()?.Play();
 }

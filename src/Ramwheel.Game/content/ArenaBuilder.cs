@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ramwheel.Engine.Geometry;
 using Ramwheel.Engine.Physics;
+using Ramwheel.Engine.Rendering;
 using Ramwheel.Engine.Scene;
 
 namespace Ramwheel.Game;
@@ -44,8 +45,7 @@ public static class ArenaBuilder
         var platform = scene.CreateObject("Platform", map);
         platform.Tag = "Map";
         platform.Transform.LocalPosition = new Vector3(0, -PlatformThickness / 2, 0);
-        platform.AddComponent<MeshFilter>().Mesh = mesh;
-        platform.AddComponent<MaterialTexture>().mainTexture = Skins.Platform;
+        Look.Paint(platform, mesh, Color.White, Skins.Platform).ReceiveShadows = true;
         return platform;
     }
 
@@ -87,7 +87,6 @@ public static class ArenaBuilder
         volume.IsTrigger = true;
         var surface = scene.CreateObject("Surface", sea);
         surface.Transform.LocalPosition = new Vector3(0, 1, 0);
-        surface.AddComponent<MeshFilter>().Mesh = Meshes.Plane(300, 300, 1, magma ? "MagmaSurface" : "WaterSurface");
-        surface.AddComponent<MaterialTexture>().mainTexture = magma ? Skins.Magma : Skins.Water;
+        surface.AddComponent<LiquidSurface>().UseDefaults(magma ? SurfaceKind.Magma : SurfaceKind.Water);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Ramwheel.Engine.Geometry;
 using Ramwheel.Engine.Navigation;
 using Ramwheel.Engine.Physics;
+using Ramwheel.Engine.Rendering;
 using Ramwheel.Engine.Scene;
 
 namespace Ramwheel.Game;
@@ -28,16 +29,13 @@ public static class CarTemplates
         var model = scene.CreateObject("Car_Model", root);
         var body = scene.CreateObject("Car_body", model);
         body.Transform.LocalPosition = new Vector3(0, 0.7f, 0);
-        body.AddComponent<MeshFilter>().Mesh = Meshes.Box(new Vector3(1.7f, 0.9f, 2.1f), "CarBody");
-        body.AddComponent<MaterialTexture>();
+        Look.Paint(body, Meshes.Box(new Vector3(1.7f, 0.9f, 2.1f), "CarBody"), Color.White, Skins.CarBodies[0], castShadows: true);
         var face = scene.CreateObject("Car_Face", body);
         face.Transform.LocalPosition = new Vector3(0, 0.15f, 1.06f);
-        face.AddComponent<MeshFilter>().Mesh = Meshes.Box(new Vector3(1.2f, 0.4f, 0.05f), "CarFace");
-        face.AddComponent<MaterialTexture>();
+        Look.Paint(face, Meshes.Box(new Vector3(1.2f, 0.4f, 0.05f), "CarFace"), Color.White, Skins.CarFaces[0]);
         var bumper = scene.CreateObject("Bumper", model);
         bumper.Transform.LocalPosition = new Vector3(0, 0.3f, 0);
-        bumper.AddComponent<MeshFilter>().Mesh = ArenaMeshes.Disc(BodyRadius, 0.4f, 24, "Bumper");
-        bumper.AddComponent<MaterialTexture>();
+        Look.Paint(bumper, ArenaMeshes.Disc(BodyRadius, 0.4f, 24, "Bumper"), Color.FromBytes(40, 40, 48));
         var tail = scene.CreateObject("Car_Tail", model);
         tail.Transform.LocalPosition = new Vector3(0, 0.2f, -1.05f);
 
@@ -51,8 +49,7 @@ public static class CarTemplates
 
         var crown = scene.CreateObject("Car_Crown", root, activeSelf: false);
         crown.Transform.LocalPosition = new Vector3(0, 1.6f, 0);
-        crown.AddComponent<MeshFilter>().Mesh = Meshes.Box(new Vector3(0.8f, 0.4f, 0.8f), "Crown");
-        crown.AddComponent<MaterialTexture>();
+        Look.Paint(crown, Meshes.Box(new Vector3(0.8f, 0.4f, 0.8f), "Crown"), Color.FromBytes(255, 204, 40)).Material!.Emission = Color.FromBytes(90, 70, 0);
     });
 
     public static readonly Template AICar = new("AICar", root =>
@@ -63,10 +60,10 @@ public static class CarTemplates
         var info = scene.CreateObject("Info", root);
         var name = scene.CreateObject("Name", info);
         name.Transform.LocalPosition = new Vector3(0, 3, 0);
-        name.AddComponent<TextLabel>();
+        name.AddComponent<TextLabel3D>().Size = 0.6f;
         var flag = scene.CreateObject("Flag", info);
         flag.Transform.LocalPosition = new Vector3(0, 3.8f, 0);
-        flag.AddComponent<SpriteView>();
+        flag.AddComponent<SpriteRenderer>().Size = 0.8f;
         car.infoGameObject = info;
         car.nameGameObject = name;
         car.conutryGameObject = flag;
@@ -77,7 +74,9 @@ public static class CarTemplates
         var car = Chassis<PlayerCar>(root);
         var tip = root.Scene.CreateObject("KillTip", root, activeSelf: false);
         tip.Transform.LocalPosition = new Vector3(0, 3, 0);
-        tip.AddComponent<TextLabel>();
+        var text = tip.AddComponent<TextLabel3D>();
+        text.Size = 1.2f;
+        text.Color = Color.FromBytes(255, 220, 60);
         car.killTipGameObject = tip;
     });
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ramwheel.Engine.Geometry;
+using Ramwheel.Engine.Rendering;
 using Ramwheel.Engine.Scene;
 
 namespace Ramwheel.Game;
@@ -7,34 +8,53 @@ namespace Ramwheel.Game;
 /// <summary>The cars' effects: collision sparks, the splash and the magma burst, the trail, the tail light, the boost flash, the celebration.</summary>
 public static class EffectTemplates
 {
-    public static readonly Template Spark = Burst("Spark", 0.5f);
+    public static readonly Template Spark = Burst("Spark", 14, 0.4f, 6, [Color.FromBytes(255, 240, 150), Color.FromBytes(255, 170, 40)], gravity: 4);
 
-    public static readonly Template Splash = Burst("Splash", 1.5f);
+    public static readonly Template Splash = Burst("Splash", 30, 1.2f, 7, [Color.FromBytes(220, 240, 255), Color.FromBytes(120, 190, 240)], gravity: 12);
 
-    public static readonly Template MagmaBurst = Burst("MagmaBurst", 1.5f);
+    public static readonly Template MagmaBurst = Burst("MagmaBurst", 30, 1.2f, 7, [Color.FromBytes(255, 200, 60), Color.FromBytes(240, 80, 20)], gravity: 10);
 
-    public static readonly Template Boost = Burst("Boost", 0.3f);
+    public static readonly Template Boost = Burst("Boost", 10, 0.3f, 3, [Color.FromBytes(150, 220, 255), Color.White], gravity: 0);
 
     public static readonly Template Trail = new("Trail", root =>
     {
         var trail = root.Scene.CreateObject("TrailRenderer", root);
         trail.Transform.LocalPosition = new Vector3(0, 0.3f, -1.1f);
-        trail.AddComponent<TrailEffect>();
+        var renderer = trail.AddComponent<TrailRenderer>();
+        renderer.Width = 0.35f;
+        renderer.Lifetime = 0.5f;
     });
 
     public static readonly Template TailLight = new("TailLight", root =>
-    {
-        root.AddComponent<MeshFilter>().Mesh = Meshes.Box(new Vector3(0.8f, 0.2f, 0.1f), "TailLight");
-        root.AddComponent<MaterialTexture>();
-    });
+        Look.Paint(root, Meshes.Box(new Vector3(0.8f, 0.2f, 0.1f), "TailLight"), Color.FromBytes(255, 60, 50)).Material!.Emission = Color.FromBytes(200, 30, 20));
 
     /// <summary>The celebration burst on the victory camera; it starts when the camera is switched on.</summary>
     public static readonly Template Celebration = new("Celebration", root =>
     {
-        var effect = root.AddComponent<ParticleEffect>();
-        effect.duration = 3;
-        effect.playOnStart = false;
+        root.Transform.LocalPosition = new Vector3(0, -4, 12);
+        var effect = root.AddComponent<ParticleEmitter>();
+        effect.Burst = 120;
+        effect.Duration = 3;
+        effect.EmissionRate = 40;
+        effect.Speed = 9;
+        effect.SpreadAngle = 50;
+        effect.Gravity = 6;
+        effect.Lifetime = 2.5f;
+        effect.Palette = [Color.FromBytes(255, 80, 80), Color.FromBytes(255, 220, 60), Color.FromBytes(80, 200, 255), Color.FromBytes(120, 230, 120)];
     });
 
-    private static Template Burst(string name, float seconds) => new(name, root => root.AddComponent<ParticleEffect>().duration = seconds);
+    private static Template Burst(string name, int count, float lifetime, float speed, Color[] palette, float gravity) => new(name, root =>
+    {
+        var effect = root.AddComponent<ParticleEmitter>();
+        effect.Burst = count;
+        effect.EmissionRate = 0;
+        effect.Duration = lifetime;
+        effect.Lifetime = lifetime;
+        effect.Speed = speed;
+        effect.SpreadAngle = 70;
+        effect.Gravity = gravity;
+        effect.StartSize = 0.25f;
+        effect.Palette = palette;
+        effect.PlayOnEnable = true;
+    });
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Ramwheel.Engine.Rendering;
 using Ramwheel.Engine.Scene;
+using Ramwheel.Engine.UI;
 
 namespace Ramwheel.Game;
 
@@ -21,10 +23,19 @@ public static class GameScene
         camera.Tag = MainCamera.Tag;
         camera.Transform.Rotation = Transform.FromEuler(new Vector3(60, 0, 0));
         camera.Transform.Position = new Vector3(0, 40, -21);
+        var view = camera.AddComponent<Camera>();
+        view.FieldOfView = 30;
+
+        var sun = scene.CreateObject("Sun");
+        sun.Transform.Rotation = Transform.FromEuler(new Vector3(55, -35, 0));
+        sun.AddComponent<DirectionalLight>();
 
         var victory = scene.CreateObject("VictoryCamera", activeSelf: false);
         victory.Transform.Position = new Vector3(0, 14, -18);
         victory.Transform.Rotation = Transform.FromEuler(new Vector3(35, 0, 0));
+        var victoryView = victory.AddComponent<Camera>();
+        victoryView.FieldOfView = 45;
+        victoryView.Depth = 1;
         var burst = scene.Instantiate(EffectTemplates.Celebration, victory);
         burst.Name = "VictoryEF";
         victory.AddComponent<VicotryCamera>().victoryEF = burst;
@@ -43,11 +54,17 @@ public static class GameScene
         managers.AddComponent<RoundRecorder>();
         managers.SetActive(true);
 
-        var touch = scene.CreateObject("PlayerEvent");
-        var surface = touch.AddComponent<PlayerEvent>();
+        // The steering surface covers the screen, under the panels the screens will add.
+        UISystem.Install(scene);
+        var canvas = scene.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var touch = scene.CreateObject("PlayerEvent", canvas);
+        touch.AddComponent<RectTransform>().Stretch();
+        touch.AddComponent<Image>().Color = Color.Clear;
+        touch.AddComponent<PlayerEvent>();
         if (autopilot)
         {
-            touch.AddComponent<PlayerAutopilot>().surface = surface;
+            scene.CreateObject("Autopilot").AddComponent<PlayerAutopilot>();
         }
 
         return scene;

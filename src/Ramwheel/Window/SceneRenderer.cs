@@ -247,7 +247,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var s = _liquids[i];
             if (!_liquidMeshes.TryGetValue(s, out var mesh) || mesh.Bounds.Size.X != s.Size)
             {
-                mesh = Meshes.Plane(s.Size, s.Size, Math.Clamp((int)(s.Size / 2.5f), 8, 200), "Liquid");
+                mesh = Meshes.Plane(s.Size, s.Size, LiquidDivisions(s.Size), "Liquid");
                 _liquidMeshes[s] = mesh;
             }
 
@@ -260,6 +260,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Raylib.DrawMesh(_meshes.Get(mesh), _liquidMaterial, s.Transform.LocalToWorld.ToRay());
         }
     }
+
+    /// <summary>Grid divisions of a liquid surface of side <paramref name="size"/>: a vertex every 4 units, enough for its waves (7 units and longer).</summary>
+    public static int LiquidDivisions(float size) => Math.Clamp((int)(size / 4f), 8, 200);
 
     private void DrawShadows()
     {

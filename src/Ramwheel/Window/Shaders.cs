@@ -69,8 +69,8 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// Waves moved in the vertex stage, where the colour, the fresnel tint and the fog are worked out
-    /// too; the fragment stage adds only ripples and the sun's glint (software renderers pay per fragment).
+    /// Waves moved in the vertex stage, where the colour, the fresnel tint, the sun's glint and the fog
+    /// are worked out too; the fragment stage adds only ripples and foam (software renderers pay per fragment).
     /// </summary>
     public const string LiquidVertex = """
         #version 330
@@ -90,9 +90,12 @@ internal static class Shaders
         out vec3 fragBody;
         out float fragFog;
         out float fragCrest;
-        const int WAVES = 4;
-        const vec2 DIRS[WAVES] = vec2[](vec2(1.0, 0.3), vec2(-0.4, 1.0), vec2(0.7, -0.8), vec2(-1.0, -0.2));
-        const float LENGTHS[WAVES] = float[](19.0, 11.0, 7.0, 4.5);
+        out vec3 fragGlint;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        const int WAVES = 3;
+        const vec2 DIRS[WAVES] = vec2[](vec2(1.0, 0.3), vec2(-0.4, 1.0), vec2(0.7, -0.8));
+        const float LENGTHS[WAVES] = float[](19.0, 11.0, 7.0);
         void main()
         {
             vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
@@ -116,6 +119,8 @@ internal static class Shaders
             float distance = length(viewPosition - world);
             float fog = fogRange.y > fogRange.x ? clamp((distance - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
             fragFog = fog * fog;
+            vec3 h = normalize(toView - normalize(sunDirection));
+            fragGlint = sunColor * (pow(max(dot(n, h), 0.0), 60.0) * 1.2);
             fragPosition = world;
             fragNormal = n;
             fragCrest = crest;
@@ -130,11 +135,9 @@ internal static class Shaders
         in vec3 fragBody;
         in float fragFog;
         in float fragCrest;
+        in vec3 fragGlint;
         uniform vec3 deepColor;
         uniform vec3 shallowColor;
-        uniform vec3 sunDirection;
-        uniform vec3 sunColor;
-        uniform vec3 viewPosition;
         uniform vec3 fogColor;
         uniform float magma;
         uniform float time;
@@ -142,22 +145,20 @@ internal static class Shaders
         void main()
         {
             vec2 q = fragPosition.xz;
-            float ripple = 0.5 + 0.25 * sin(q.x * 1.7 + q.y * 0.6 + time * 1.9) * sin(q.y * 1.9 - q.x * 0.4 - time * 1.3)
-                + 0.25 * sin((q.x + q.y) * 3.1 - time * 2.3);
+            float ripple = 0.5 + 0.5 * sin(q.x * 1.7 + q.y * 0.6 + time * 1.9) * sin(q.y * 1.9 - q.x * 0.4 - time * 1.3);
             vec3 color;
             if (magma > 0.5)
             {
-                float veins = 0.5 + 0.5 * sin(q.x * 0.35 + sin(q.y * 0.3 + time * 0.2) * 2.0) * sin(q.y * 0.42 - time * 0.15);
-                float glow = smoothstep(0.55, 0.9, veins * 0.7 + ripple * 0.3);
-                color = mix(deepColor * 0.6, shallowColor * 1.3, glow);
+                // Glowing cracks where three wobbling waves cancel out.
+                float v = sin(q.x * 0.31 + sin(q.y * 0.23 + time * 0.3) * 1.7) + sin(q.y * 0.37 + sin(q.x * 0.19 - time * 0.25) * 1.9)
+                    + sin((q.x - q.y) * 0.21 + time * 0.2);
+                float glow = smoothstep(0.6, 0.95, 1.0 - abs(v) * 0.45) + ripple * 0.06;
+                color = mix(deepColor, shallowColor * 1.3, clamp(glow, 0.0, 1.0));
             }
             else
             {
-                vec3 toView = normalize(viewPosition - fragPosition);
-                vec3 h = normalize(toView - normalize(sunDirection));
-                float spec = pow(max(dot(normalize(fragNormal), h), 0.0), 120.0) * 1.4;
                 float foam = smoothstep(0.85, 1.05, fragCrest + ripple * 0.3);
-                color = fragBody * (0.92 + ripple * 0.16) + sunColor * spec + vec3(foam * 0.18);
+                color = fragBody * (0.92 + ripple * 0.16) + fragGlint * ripple + vec3(foam * 0.18);
             }
             finalColor = vec4(mix(color, fogColor, fragFog), 1.0);
         }

@@ -1,3 +1,4 @@
+using Ramwheel.Engine.Rendering;
 using Ramwheel.Engine.Storage;
 using Ramwheel.Game.Tests.Match;
 
@@ -62,9 +63,9 @@ public sealed class AICarTests
         {
             var ai = obj.GetComponent<AICar>()!;
             Assert.True(obj.ActiveSelf);
-            Assert.Equal(ai.carInfoItem.Name, ai.nameGameObject!.GetComponent<TextLabel>()!.text);
-            Assert.NotNull(ai.conutryGameObject!.GetComponent<SpriteView>()!.sprite);
-            Assert.Contains(obj.FindDescendant("Car_body")!.GetComponent<MaterialTexture>()!.mainTexture, Skins.CarBodies);
+            Assert.Equal(ai.carInfoItem.Name, ai.nameGameObject!.GetComponent<TextLabel3D>()!.Text);
+            Assert.NotNull(ai.conutryGameObject!.GetComponent<SpriteRenderer>()!.Sprite);
+            Assert.Contains(obj.FindDescendant("Car_body")!.GetComponent<MeshRenderer>()!.Material!.MainTexture, Skins.CarBodies);
             lives.Add(ai.leftLife);
         }
 

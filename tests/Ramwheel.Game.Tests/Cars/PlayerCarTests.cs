@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ramwheel.Engine.Rendering;
 using Ramwheel.Engine.Scene;
 
 namespace Ramwheel.Game.Tests.Cars;
@@ -27,7 +28,7 @@ public sealed class PlayerCarTests
         victim.CarWillExit();
     }
 
-    private static string Tip(PlayerCar player) => player.killTipGameObject!.GetComponent<TextLabel>()!.text;
+    private static string Tip(PlayerCar player) => player.killTipGameObject!.GetComponent<TextLabel3D>()!.Text;
 
     [Fact]
     public void Each_knock_out_shows_its_tip_for_two_seconds_after_the_latest_and_lists_the_victim()

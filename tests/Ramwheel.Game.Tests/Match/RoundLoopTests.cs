@@ -57,7 +57,7 @@ public sealed class RoundLoopTests
         Assert.True(m.Until(() => m.Game.gameState == GameState.GameStateVictory, 3));
         var victoryCamera = m.Scene.Find("VictoryCamera")!;
         Assert.True(victoryCamera.ActiveSelf);
-        Assert.Equal(1, victoryCamera.FindChild("VictoryEF")!.GetComponent<ParticleEffect>()!.playCount);
+        Assert.True(victoryCamera.FindChild("VictoryEF")!.GetComponent<Ramwheel.Engine.Rendering.ParticleEmitter>()!.IsPlaying);
         Assert.Equal(5, m.Preferences.GetInt("playerCarLevel"));
         Assert.True(m.Roster.playerCar!.FindDescendant("Car_Crown")!.ActiveSelf);
         Assert.True(m.Roster.playerCar.GetComponent<PlayerCar>()!.Body.IsKinematic);
