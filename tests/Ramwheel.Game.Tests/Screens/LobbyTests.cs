@@ -132,18 +132,25 @@ public sealed class LobbyTests
         using var f = new ScreenFixture();
         var lobby = f.Panel<WaitingUI>();
         var car = f.Game.controller!.playerCar!;
-        var count = car.GetComponent<Car>()!.carBodyTextures.Length;
-        string Body() => car.GetComponentInChildren<MaterialTexture>()!.mainTexture!.Name;
+        var bodies = car.GetComponent<Car>()!.carBodyTextures;
+        var count = bodies.Length;
+        bool Shows(int skin)
+        {
+            var renderers = new List<MeshRenderer>();
+            car.GetComponentsInChildren(renderers);
+            return renderers.Any(r => ReferenceEquals(r.Material?.MainTexture, bodies[skin - 1]));
+        }
 
         Assert.Equal(1, SaveManager.Instance.playerSkin);
         f.Click(lobby.skinRightBtn);
         Assert.Equal(2, SaveManager.Instance.playerSkin);
         Assert.Equal(2, f.Preferences.GetInt("palyerCarSkin", 0));
-        Assert.Equal("CarBody2", Body());
+        Assert.True(Shows(2));
         f.Click(lobby.skinLeftBtn);
         f.Click(lobby.skinLeftBtn);
         Assert.Equal(count, SaveManager.Instance.playerSkin);
-        Assert.Equal("CarBody" + count, Body());
+        Assert.True(Shows(count));
+        Assert.False(Shows(1));
     }
 
     [Fact]
