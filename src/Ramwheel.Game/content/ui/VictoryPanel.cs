@@ -12,8 +12,8 @@ public static class VictoryPanel
         UIKit.CanvasRoot(root, 25);
         root.AddComponent<TouchIgnore>();
         var ui = root.AddComponent<VictoryUI>();
-        var ribbon = UIKit.Box(root, "Ribbon", UIKit.Center, new Vector2(760, 190), new Vector2(0, 300), UIKit.Gold.WithAlpha(0.95f), 28);
-        UIKit.Box(ribbon.Owner, "Inner", UIKit.Center, new Vector2(730, 160), Vector2.Zero, UIKit.Orange, 22).RaycastTarget = false;
-        ui.victoryTipGameObject = UIKit.Label(ribbon.Owner, "VictoryTip", "", 84, UIKit.Center, new Vector2(720, 150), Vector2.Zero, bold: true, outline: true).Owner;
+        var ribbon = UIKit.Box(root, "Ribbon", UIKit.Center, new Vector2(740, 170), new Vector2(0, 430), UIKit.Gold.WithAlpha(0.95f), 28);
+        UIKit.Box(ribbon.Owner, "Inner", UIKit.Center, new Vector2(712, 142), Vector2.Zero, UIKit.Orange, 22).RaycastTarget = false;
+        ui.victoryTipGameObject = UIKit.Label(ribbon.Owner, "VictoryTip", "", 62, UIKit.Center, new Vector2(700, 130), Vector2.Zero, bold: true, outline: true).Owner;
     }
 }
