@@ -121,5 +121,20 @@ public sealed class PanelSwitchTests
         Assert.True(score.timeStringObject.ActiveSelf);
         Assert.True(score.lifeGameBoxObject.ActiveSelf);
         Assert.Equal("life: 1", ScreenFixture.TextOf(score.lifeGameObject));
+
+        // Won at once, the round ends in the arena ranking of every car, the player's row highlighted.
+        Assert.True(f.Until(() => f.Game.gameState == GameState.GameStatePlaying, 4));
+        f.Game.DebugVictory();
+        Assert.True(f.Until(() => f.Game.gameState == GameState.GameStateResult, 15));
+        f.Frames(1);
+        var ranking = f.Panel<ArenaResult>();
+        Assert.Equal(f.Game.GetReportInfo().Count, ranking.scrollContent.Children.Count);
+        var rows = ranking.scrollContent.Children;
+        var highlighted = rows.Where(r => r.FindChild("Bg")!.ActiveSelf).ToArray();
+        Assert.Equal(SaveManager.Instance.playerName, ScreenFixture.TextOf(Assert.Single(highlighted).FindChild("Name")));
+        Assert.Equal(ScreenFixture.TextOf(highlighted[0].FindChild("Rank")), ranking.reportedRank.ToString());
+        f.Seconds(1.1f);
+        f.Click(ranking.continueBtn);
+        Assert.True(f.Until(() => f.Game.gameState == GameState.GameStateWaiting, 1));
     }
 }
