@@ -6,9 +6,9 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (DisplayProbe.Problem() is { } problem)
         {
-            Skip = "No display (DISPLAY is not set): run the window tests under xvfb-run, as .ci/run does";
+            Skip = $"{problem} (.ci/run runs the window tests under xvfb-run)";
         }
     }
 }

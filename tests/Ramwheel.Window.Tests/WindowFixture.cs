@@ -22,9 +22,9 @@ public sealed class WindowFixture : IDisposable
     {
         OutputFolder = Path.Combine(AppContext.BaseDirectory, "screenshots");
         Directory.CreateDirectory(OutputFolder);
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (DisplayProbe.Problem() is { } problem)
         {
-            SkipReason = "No display (DISPLAY is not set): run the window tests under xvfb-run, as .ci/run does";
+            SkipReason = problem;
             _thread = new Thread(() => { });
             return;
         }

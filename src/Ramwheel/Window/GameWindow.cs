@@ -34,6 +34,11 @@ internal sealed unsafe class GameWindow : IDisposable
     {
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(createScene);
+        if (DisplayProbe.Problem() is { } problem)
+        {
+            throw new InvalidOperationException(problem);
+        }
+
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (settings.GetBool(SettingKeys.VSync, true))
         {

@@ -178,7 +178,7 @@ internal sealed unsafe partial class SceneRenderer
             {
                 var texture = _textures.Get(label.Icon);
                 var ih = iconWidth * label.Icon.Height / label.Icon.Width;
-                Raylib.DrawTexturePro(texture, new Rectangle(0, 0, label.Icon.Width, label.Icon.Height), new Rectangle(left, top + ((pixels - ih) * 0.5f), iconWidth, ih), Vector2.Zero, 0, label.Color.WithAlpha(label.Color.A).ToRay() with { R = 255, G = 255, B = 255 });
+                Raylib.DrawTexturePro(texture, new Rectangle(0, 0, label.Icon.Width, label.Icon.Height), new Rectangle(left, top + ((pixels - ih) * 0.5f), iconWidth, ih), Vector2.Zero, 0, Engine.Rendering.Color.White.WithAlpha(label.Color.A).ToRay());
             }
 
             _fonts.DrawOutlined(label.Text, Engine.UI.Text.BoldFont, new Vector2(left + iconWidth + gap, top), pixels, label.Color.ToRay(), label.OutlineColor.ToRay(), MathF.Max(1, pixels * 0.07f));
