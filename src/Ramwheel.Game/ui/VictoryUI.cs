@@ -1,4 +1,6 @@
+using System.Numerics;
 using Ramwheel.Engine.Scene;
+using Ramwheel.Engine.Tweens;
 using Ramwheel.Engine.UI;
 
 namespace Ramwheel.Game;
@@ -25,5 +27,13 @@ public sealed class VictoryUI : Component
         }
 
         SoundManager.Play(SoundManager.Victory);
+
+        // The ribbon springs in.
+        if (victoryTipGameObject.Parent is { } ribbon && ribbon != Owner)
+        {
+            ribbon.Transform.KillTweens();
+            ribbon.Transform.LocalScale = new Vector3(0.6f, 0.6f, 1);
+            ribbon.Transform.TweenScale(Vector3.One, 0.35f).SetEase(Ease.OutBack);
+        }
     }
 }
