@@ -45,6 +45,7 @@ public static class LobbyPanel
         ui.arenaObj = arena.Owner;
 
         ui.playBtn = UIKit.Button(root, "PlayBtn", StrUtil.GetText("UI_PLAY"), UIKit.Bottom, new Vector2(420, 136), new Vector2(0, 190), UIKit.Green, 68).Owner;
-        UIKit.Label(root, "Hint", StrUtil.GetText("UI_DRAG_TO_MOVE"), 36, UIKit.Bottom, new Vector2(700, 50), new Vector2(0, 90), bold: true, outline: true);
+        UIKit.Label(root, "Hint", StrUtil.GetText("UI_DRAG_TO_MOVE"), 36, UIKit.Bottom, new Vector2(700, 50), new Vector2(0, 100), bold: true, outline: true);
+        UIKit.Label(root, "KeysHint", StrUtil.GetText("UI_KEYS_HINT"), 30, UIKit.Bottom, new Vector2(720, 44), new Vector2(0, 44), bold: true, outline: true);
     }
 }
