@@ -6,14 +6,23 @@ namespace Ramwheel.Game;
 
 /// <summary>
 /// The keyboard's way through the screens. It holds the keyboard focus whenever no text field is
-/// being edited, so keys reach it: Enter or Space presses the screen's main button (play, continue,
-/// or start without the video) and the backquote opens the log window.
+/// being edited and no widget was picked with Tab, so keys reach it: Enter or Space presses the
+/// screen's main button (play, continue, or start without the video) and the backquote opens the
+/// log window. A button that the mouse has just pressed gives the focus back at once.
 /// </summary>
 public sealed class KeyShortcuts : Selectable
 {
     protected override void OnLateUpdate()
     {
-        if (Scene.Input is UISystem ui && ui.Selected is not InputField { IsFocused: true } && !ReferenceEquals(ui.Selected, this))
+        if (Scene.Input is not UISystem ui || ReferenceEquals(ui.Selected, this))
+        {
+            return;
+        }
+
+        // A widget reached with Tab shows the plain selected state; one the pointer is on shows it is
+        // highlighted or pressed, and a field being edited keeps its keys.
+        var selected = ui.Selected;
+        if (selected == null || (selected is not InputField { IsFocused: true } && selected.State != SelectionState.Selected))
         {
             ui.SetSelected(this);
         }

@@ -30,6 +30,26 @@ public sealed class KeyboardTests
     }
 
     [Fact]
+    public void A_widget_picked_with_tab_keeps_the_focus()
+    {
+        using var f = new ScreenFixture();
+        f.Input.PointerMove(new System.Numerics.Vector2(1, 1));
+        f.Frames(1);
+        Assert.IsType<KeyShortcuts>(f.Input.Selected);
+        Button? picked = null;
+        for (var i = 0; i < 12 && picked == null; i++)
+        {
+            f.Input.KeyDown(Key.Tab);
+            f.Frames(1);
+            picked = f.Input.Selected as Button;
+        }
+
+        Assert.NotNull(picked);
+        f.Frames(3);
+        Assert.Same(picked, f.Input.Selected);
+    }
+
+    [Fact]
     public void The_backquote_typed_in_the_window_toggles_the_log_window_even_after_a_button_click()
     {
         using var f = new ScreenFixture();
