@@ -59,6 +59,9 @@ public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler
 
     public bool HasSelection => _anchor != _caret;
 
+    /// <summary>Unscaled time of the last edit or caret move; the caret blinks from then, so it shows while the player types.</summary>
+    public float LastCaretChange { get; private set; }
+
     /// <summary>How far the text is scrolled left so the caret stays in view, in units.</summary>
     public float ScrollOffset { get; private set; }
 
@@ -97,6 +100,7 @@ public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler
 
         IsFocused = true;
         _textAtStart = _text;
+        Touch();
     }
 
     public override void OnDeselect()
@@ -120,6 +124,8 @@ public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler
         {
             _caret = _anchor = index;
         }
+
+        Touch();
     }
 
     public void OnBeginDrag(PointerEventData eventData)
@@ -317,8 +323,11 @@ public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler
         return best;
     }
 
+    private void Touch() => LastCaretChange = Scene.Time.UnscaledTime;
+
     private void Move(int to, bool extend)
     {
+        Touch();
         _caret = to;
         if (!extend)
         {
@@ -341,6 +350,7 @@ public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler
     {
         _text = string.Concat(_text.AsSpan(0, from), s, _text.AsSpan(to));
         _caret = _anchor = from + s.Length;
+        Touch();
         Show();
         OnValueChanged.Invoke(_text);
     }

@@ -85,12 +85,10 @@ internal static class Shaders
         uniform vec3 viewPosition;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
+        out vec2 fragPlace;
         out vec3 fragBody;
-        out float fragFog;
-        out float fragCrest;
         out vec3 fragGlint;
+        out vec2 fragFogCrest;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         const int WAVES = 3;
@@ -118,24 +116,20 @@ internal static class Shaders
             fragBody = mix(mix(deepColor, shallowColor, clamp(0.45 + crest * 0.8, 0.0, 1.0)), fogColor, fresnel * 0.6);
             float distance = length(viewPosition - world);
             float fog = fogRange.y > fogRange.x ? clamp((distance - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
-            fragFog = fog * fog;
             vec3 h = normalize(toView - normalize(sunDirection));
             fragGlint = sunColor * (pow(max(dot(n, h), 0.0), 60.0) * 1.2);
-            fragPosition = world;
-            fragNormal = n;
-            fragCrest = crest;
+            fragPlace = world.xz;
+            fragFogCrest = vec2(fog * fog, crest);
             gl_Position = mvp * vec4(vertexPosition + vec3(0.0, height, 0.0), 1.0);
         }
         """;
 
     public const string LiquidFragment = """
         #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
+        in vec2 fragPlace;
         in vec3 fragBody;
-        in float fragFog;
-        in float fragCrest;
         in vec3 fragGlint;
+        in vec2 fragFogCrest;
         uniform vec3 deepColor;
         uniform vec3 shallowColor;
         uniform vec3 fogColor;
@@ -144,7 +138,7 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec2 q = fragPosition.xz;
+            vec2 q = fragPlace;
             float ripple = 0.5 + 0.5 * sin(q.x * 1.7 + q.y * 0.6 + time * 1.9) * sin(q.y * 1.9 - q.x * 0.4 - time * 1.3);
             vec3 color;
             if (magma > 0.5)
@@ -157,10 +151,10 @@ internal static class Shaders
             }
             else
             {
-                float foam = smoothstep(0.85, 1.05, fragCrest + ripple * 0.3);
+                float foam = smoothstep(0.85, 1.05, fragFogCrest.y + ripple * 0.3);
                 color = fragBody * (0.92 + ripple * 0.16) + fragGlint * ripple + vec3(foam * 0.18);
             }
-            finalColor = vec4(mix(color, fogColor, fragFog), 1.0);
+            finalColor = vec4(mix(color, fogColor, fragFogCrest.x), 1.0);
         }
         """;
 

@@ -199,7 +199,7 @@ internal sealed class UIRenderer(FontLibrary fonts, TextureCache textures)
             Raylib.DrawRectangleRec(new Rectangle((left + a) * k, y0, (b - a) * k, h), new RayColor(80, 150, 255, 110));
         }
 
-        if (((int)(time * 2)) % 2 == 0)
+        if (((int)((time - field.LastCaretChange) * 2)) % 2 == 0)
         {
             var x = (left + field.CaretX(field.CaretPosition, measurer)) * k;
             Raylib.DrawRectangleRec(new Rectangle(x, y0 + (h * 0.1f), MathF.Max(2, 3 * k), h * 0.8f), text.DrawColor.ToRay());
