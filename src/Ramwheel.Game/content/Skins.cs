@@ -28,7 +28,12 @@ public static class Skins
             int.TryParse(path.AsSpan(prefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var code) ? Flag(code) : null);
     }
 
-    private static Sprite Flag(int code) => FlagArt.Flag(code);
+    // Named after its resource path, as every sprite served by path is.
+    private static Sprite Flag(int code)
+    {
+        var art = FlagArt.Flag(code);
+        return new Sprite("UI/Guoqi/" + code.ToString(CultureInfo.InvariantCulture), art.Width, art.Height, art.Pixels);
+    }
 
     private static Sprite Solid(string name, byte r, byte g, byte b)
     {
