@@ -7,8 +7,8 @@ namespace Ramwheel.Hosting;
 
 /// <summary>
 /// In the window: arrow keys, WASD and the first gamepad's left stick steer through the touch
-/// surface, the same path a drag takes; Enter (or the pad's A) presses play in the lobby and
-/// continue on the results until the screens have their own buttons.
+/// surface, the same path a drag takes; the pad's A presses the main button of the screen on show
+/// (the screens take Enter and Space themselves, and not while a text field is being edited).
 /// </summary>
 public sealed class KeySteering : Component
 {
@@ -43,25 +43,9 @@ public sealed class KeySteering : Component
         }
 
         surface.SteerByStick(keys);
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || (pad && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown)))
+        if (pad && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown))
         {
-            Press();
-        }
-    }
-
-    private static void Press()
-    {
-        var game = GameManager.Instance;
-        var ui = UIManager.Instance;
-        switch (game?.gameState)
-        {
-            case GameState.GameStateWaiting when ui != null:
-                game.gameMode = GameMode.GameModeNormal;
-                ui.hasReady = true;
-                break;
-            case GameState.GameStateResult when ui != null:
-                ui.hasContinue = true;
-                break;
+            KeyShortcuts.PressMain();
         }
     }
 }

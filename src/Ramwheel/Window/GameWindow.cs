@@ -3,6 +3,7 @@ using Ramwheel.Engine.Scene;
 using Ramwheel.Engine.Storage;
 using Ramwheel.Engine.Timing;
 using Ramwheel.Engine.UI;
+using Ramwheel.Game;
 using Ramwheel.Hosting;
 using Raylib_cs;
 using Image = Raylib_cs.Image;
@@ -29,6 +30,8 @@ internal sealed unsafe class GameWindow : IDisposable
     private bool _capturing;
     private float _timeScaleBeforePause = 1f;
     private bool _disposed;
+
+    private readonly RaylibSoundDevice? _sound;
 
     public GameWindow(Settings settings, Func<Scene> createScene, bool visible = true)
     {
@@ -60,6 +63,8 @@ internal sealed unsafe class GameWindow : IDisposable
 
         Raylib.SetWindowMinSize(320, 240);
         Raylib.SetExitKey(KeyboardKey.Null);
+        _sound = RaylibSoundDevice.TryOpen();
+        SoundManager.device = _sound;
         _fonts = new FontLibrary();
         _renderer = new SceneRenderer(_fonts, _textures);
         _ui = new UIRenderer(_fonts, _textures);
@@ -283,6 +288,12 @@ internal sealed unsafe class GameWindow : IDisposable
         _renderer.Dispose();
         _textures.Dispose();
         _fonts.Dispose();
+        if (_sound != null)
+        {
+            SoundManager.device = null;
+            _sound.Dispose();
+        }
+
         Raylib.CloseWindow();
     }
 }
