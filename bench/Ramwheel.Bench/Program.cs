@@ -5,15 +5,42 @@ using Ramwheel.Bench.Match;
 if (args.Length > 0 && args[0] == "match-probe")
 {
     MatchRound.Probe(Console.Out, args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 6000);
-    return;
+    return 0;
+}
+
+if (args.Length > 1 && args[0] == "--report")
+{
+    return await Ramwheel.Bench.Report.BenchReport.RunAsync(args[1]);
+}
+
+if (args.Length > 1 && args[0] == "bare-window")
+{
+    // The cold-start floor: a bare raylib program that opens a window, draws one frame and saves it.
+    Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+    Raylib_cs.Raylib.InitWindow(1280, 720, "bare");
+    Raylib_cs.Raylib.BeginDrawing();
+    Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
+    Raylib_cs.Raylib.EndDrawing();
+    var image = Raylib_cs.Raylib.LoadImageFromScreen();
+    Raylib_cs.Raylib.ExportImage(image, args[1]);
+    Raylib_cs.Raylib.UnloadImage(image);
+    Raylib_cs.Raylib.CloseWindow();
+    return 0;
+}
+
+if (args.Length > 0 && args[0] == "alloc-probe")
+{
+    Ramwheel.Bench.Report.AllocationProbe.Run(Console.Out, args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 6000);
+    return 0;
 }
 
 if (args.Length > 0 && args[0] == "service-load")
 {
     // A load run with its own report (throughput and per-request percentiles), not a BenchmarkDotNet job.
     await Ramwheel.Bench.Service.StatisticsLoad.RunAsync(args[1..]);
-    return;
+    return 0;
 }
 
 // Runs the benchmarks picked by the usual BenchmarkDotNet arguments, e.g. `--filter '*Frame*'`.
 BenchmarkSwitcher.FromAssembly(typeof(Ramwheel.Bench.Service.StatisticsLoad).Assembly).Run(args);
+return 0;

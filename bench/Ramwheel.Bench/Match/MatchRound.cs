@@ -15,12 +15,12 @@ internal sealed class MatchRound : IDisposable
 {
     public const float Frame = 1f / 60;
 
-    public MatchRound(ulong seed = 7)
+    public MatchRound(ulong seed = 7, bool synchronousNavigation = true)
     {
         var prefs = Preferences.InMemory();
         prefs.SetInt("scenesIndex", 1);
         var settings = new Settings();
-        settings.Set(LocalNavMeshBuilder.SynchronousSetting, "true", "bench");
+        settings.Set(LocalNavMeshBuilder.SynchronousSetting, synchronousNavigation ? "true" : "false", "bench");
         Scene = GameScene.Create(new SceneOptions { Seed = seed, Preferences = prefs, Settings = settings }, autopilot: true);
         ToPlay();
     }
@@ -58,6 +58,14 @@ internal sealed class MatchRound : IDisposable
     /// <summary>Prints the figures of one run: speed, frame against raw physics step, allocation.</summary>
     public static void Probe(TextWriter output, int frames = 6000)
     {
+        var (speed, perFrameUs, rawPerFrameUs, bytes) = Measure(frames, output);
+        _ = (speed, perFrameUs, rawPerFrameUs, bytes);
+    }
+
+    /// <summary>One run's speed (simulated s per wall s), frame and inner step microseconds, and bytes per frame.</summary>
+    public static (double Speed, double FrameUs, double StepUs, double Bytes) Measure(int frames, TextWriter? output = null)
+    {
+        output ??= TextWriter.Null;
         using var round = new MatchRound();
         var scene = round.Scene;
         for (var i = 0; i < 600; i++)
@@ -112,5 +120,6 @@ internal sealed class MatchRound : IDisposable
             $"frame {perFrameUs:F1} us, raw Jitter2 step inside it {rawPerFrameUs:F1} us: {perFrameUs / rawPerFrameUs:F2}x"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"allocated {allocated} bytes, {allocated / (double)frames:F1} per frame; {quietFrames} of {frames} frames allocated nothing"));
+        return (simulated / watch.Elapsed.TotalSeconds, perFrameUs, rawPerFrameUs, allocated / (double)frames);
     }
 }

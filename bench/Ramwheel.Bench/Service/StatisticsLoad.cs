@@ -25,7 +25,8 @@ public static class StatisticsLoad
 {
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> AnsweredByUrl = new();
 
-    public static async Task RunAsync(string[] args)
+    /// <summary>Runs both loads; returns the bare and service POSTs per second and the service's p99 in ms.</summary>
+    public static async Task<(double Bare, double Service, double ServiceP99)> RunAsync(string[] args)
     {
         var senders = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 8;
         var seconds = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 5;
@@ -59,7 +60,7 @@ public static class StatisticsLoad
             await MeasureAsync(channel, serviceUrl, senders, 1, "warm-up");
             var bareResult = await MeasureAsync(channel, bareUrl, senders, seconds, "bare Kestrel 200");
             var serviceResult = await MeasureAsync(channel, serviceUrl, senders, seconds, "reference service");
-            Console.WriteLine($"service / bare = {serviceResult / bareResult:0.00}");
+            Console.WriteLine($"service / bare = {serviceResult.PerSecond / bareResult.PerSecond:0.00}");
             await service.Services.GetRequiredService<StatLineWriter>().FlushAsync();
             var stored = await service.Services.GetRequiredService<IGameStore>().ReadStatLinesAsync(0, int.MaxValue);
             Console.WriteLine($"lines stored by the service: {stored.Count} of {AnsweredByUrl.GetValueOrDefault(serviceUrl)} answered");
@@ -68,6 +69,7 @@ public static class StatisticsLoad
             await service.StopAsync();
             await bare.DisposeAsync();
             await service.DisposeAsync();
+            return (bareResult.PerSecond, serviceResult.PerSecond, serviceResult.P99);
         }
         finally
         {
@@ -96,8 +98,8 @@ public static class StatisticsLoad
         return app;
     }
 
-    /// <summary>Runs the load and prints its figures; returns the requests per second.</summary>
-    private static async Task<double> MeasureAsync(ServiceChannel channel, string url, int senders, double seconds, string label)
+    /// <summary>Runs the load and prints its figures; returns the requests per second and the p99 in ms.</summary>
+    private static async Task<(double PerSecond, double P99)> MeasureAsync(ServiceChannel channel, string url, int senders, double seconds, string label)
     {
         var latencies = new List<double>[senders];
         var failures = 0;
@@ -132,7 +134,7 @@ public static class StatisticsLoad
                 $"{label,-18} {perSecond,8:0} POST/s  p50 {Percentile(all, 0.50):0.00} ms  p99 {Percentile(all, 0.99):0.00} ms  max {all[^1]:0.00} ms  ({all.Length} requests, {failures} failed)"));
         }
 
-        return perSecond;
+        return (perSecond, Percentile(all, 0.99));
     }
 
     private static double Percentile(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];

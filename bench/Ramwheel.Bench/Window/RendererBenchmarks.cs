@@ -19,7 +19,6 @@ namespace Ramwheel.Bench.Window;
 /// bytes per frame. Needs a display: run under xvfb-run.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(warmupCount: 3, iterationCount: 10)]
 public class RendererBenchmarks
 {
     private GameWindow _window = null!;

@@ -1,0 +1,353 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Diagnosers;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Loggers;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
+using Ramwheel.Bench.Data;
+using Ramwheel.Bench.Match;
+using Ramwheel.Bench.Window;
+using Ramwheel.Game;
+
+namespace Ramwheel.Bench.Report;
+
+/// <summary>
+/// The whole suite in one run: every figure next to its floor, measured side by side, written as a
+/// Markdown table with the goal and whether it is met, then the 10/20/40/80-car scaling table and its
+/// plot (a PNG next to the report). Window figures need a display (run under xvfb-run); without one
+/// they are reported as skipped.
+/// Run: dotnet run -c Release --project bench/Ramwheel.Bench -- --report FILE
+/// </summary>
+internal static class BenchReport
+{
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+    private static readonly List<string> Rows = [];
+    private static readonly List<string> Notes = [];
+
+    public static async Task<int> RunAsync(string file)
+    {
+        file = Path.GetFullPath(file);
+        var started = Stopwatch.StartNew();
+        var display = HasDisplay();
+
+        Section("headless 10-car round");
+        var (speed, frameUs, stepUs, bytesPerFrame) = HeadlessRound();
+        Row("headless 10-car round, simulated s per wall s, one core", $"{speed:F0}×", "—", "—", "≥ 1000×", speed >= 1000);
+
+        Section("whole frame against the raw Jitter2 step (BenchmarkDotNet)");
+        var match = Bdn<MatchBenchmarks>();
+        var frame = match[nameof(MatchBenchmarks.PlayFrame)];
+        var raw = match[nameof(MatchBenchmarks.RawJitterStep)];
+        Row("whole simulation frame", Us(frame.Mean), Us(raw.Mean), Ratio(frame.Mean / raw.Mean), "≤ 1.3×", frame.Mean / raw.Mean <= 1.3);
+        Notes.Add(string.Create(Inv, $"Stopwatch probe of the same round: frame {frameUs:F1} µs, the Jitter2 step inside it {stepUs:F1} µs ({frameUs / stepUs:F2}×)."));
+
+        Row("managed bytes per steady-state play frame, headless", $"{bytesPerFrame:F1} B (BDN {frame.Bytes:F0} B)", "0", "—", "0", bytesPerFrame == 0 && frame.Bytes == 0);
+
+        if (display)
+        {
+            Section("window frame (BenchmarkDotNet, on the display)");
+            var window = Bdn<RendererBenchmarks>();
+            var ours = window[nameof(RendererBenchmarks.RendererFrame)];
+            var bare = window[nameof(RendererBenchmarks.BareRaylibFrame)];
+            Row("window frame under Xvfb", Us(ours.Mean), Us(bare.Mean), Ratio(ours.Mean / bare.Mean), "≤ 1.2×", ours.Mean / bare.Mean <= 1.2);
+            Row("managed bytes per steady-state play frame, window", $"{ours.Bytes:F0} B", "0", "—", "0", ours.Bytes == 0);
+        }
+        else
+        {
+            SkipWindow("window frame under Xvfb", "≤ 1.2×");
+            SkipWindow("managed bytes per steady-state play frame, window", "0");
+        }
+
+        Section("navigation rebuild frames");
+        var (longest, median, rebuilds) = NavigationRebuild();
+        Row("longest main-thread frame during a navigation rebuild", Us(longest * 1000), Us(median * 1000) + " (median)", Ratio(longest / median), "≤ 1.5×", longest / median <= 1.5);
+        Notes.Add(string.Create(Inv, $"Navigation: {rebuilds} rebuilds on worker threads during the measured frames, as the game runs them."));
+
+        if (display)
+        {
+            Section("cold start and resident memory (separate processes)");
+            var (game, bareStart) = ColdStart();
+            Row("cold start to the first drawn lobby frame", Ms(game), Ms(bareStart), Ratio(game / bareStart), "≤ 2×", game / bareStart <= 2);
+            var peak = PeakResident(out var note);
+            Row("peak resident memory in the window, autoplay", $"{peak:F0} MB", "—", "—", "≤ 150 MB", peak <= 150);
+            Notes.Add(note);
+        }
+        else
+        {
+            SkipWindow("cold start to the first drawn lobby frame", "≤ 2×");
+            SkipWindow("peak resident memory in the window, autoplay", "≤ 150 MB");
+        }
+
+        Section("table reader (BenchmarkDotNet)");
+        var table = Bdn<TableBenchmarks>("*Language*");
+        var reader = table[nameof(TableBenchmarks.LanguageTableReader)];
+        var split = table[nameof(TableBenchmarks.LanguageReadAllLinesAndSplit)];
+        Row("table reader: the language table", Us(reader.Mean), Us(split.Mean), Ratio(reader.Mean / split.Mean), "≤ 3×", reader.Mean / split.Mean <= 3);
+
+        Section("statistics POSTs on loopback");
+        var (barePosts, servicePosts, p99) = await Service.StatisticsLoad.RunAsync(["8", "3"]);
+        Row("reference service statistics POSTs/s on loopback", string.Create(Inv, $"{servicePosts:F0}/s, p99 {p99:F2} ms"), string.Create(Inv, $"{barePosts:F0}/s"),
+            Ratio(servicePosts / barePosts), "≥ 0.5×, p99 < 5 ms", servicePosts / barePosts >= 0.5 && p99 < 5);
+
+        Section("scaling");
+        var counts = new[] { 10, 20, 40, 80 };
+        var frames = new double[counts.Length];
+        var raws = new double[counts.Length];
+        for (var i = 0; i < counts.Length; i++)
+        {
+            (frames[i], raws[i]) = Median3(() => ScalingArena.Measure(counts[i], 1200));
+        }
+
+        var plot = Path.ChangeExtension(file, null) + "-scaling.png";
+        PngPlot.Write(plot, counts.Select(c => (double)c).ToArray(), (frames, 200, 40, 40), (raws, 40, 80, 200));
+
+        var md = new StringBuilder();
+        md.AppendLine("# Ramwheel benchmark report").AppendLine();
+        md.AppendLine(string.Create(Inv, $"{DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} logical cores, .NET {Environment.Version}, {(display ? "display " + Environment.GetEnvironmentVariable("DISPLAY") : "no display")}; took {started.Elapsed.TotalMinutes:F1} min.")).AppendLine();
+        md.AppendLine("| Figure | Ours | Floor | Ratio | Goal | Met |").AppendLine("|---|---|---|---|---|---|");
+        foreach (var row in Rows)
+        {
+            md.AppendLine(row);
+        }
+
+        md.AppendLine().AppendLine("## Headless frame by number of cars").AppendLine();
+        md.AppendLine("Platform area grows with the cars (30 units across for 10). Red: whole engine frame; blue: the raw Jitter2 steps it carries.").AppendLine();
+        md.AppendLine("| Cars | Frame µs | Raw step µs per frame | Frame µs per car | Ratio |").AppendLine("|---|---|---|---|---|");
+        for (var i = 0; i < counts.Length; i++)
+        {
+            md.AppendLine(string.Create(Inv, $"| {counts[i]} | {frames[i]:F1} | {raws[i]:F1} | {frames[i] / counts[i]:F2} | {frames[i] / raws[i]:F2}× |"));
+        }
+
+        md.AppendLine().AppendLine($"![scaling]({Path.GetFileName(plot)})").AppendLine();
+        md.AppendLine("## Notes").AppendLine();
+        foreach (var note in Notes)
+        {
+            md.AppendLine("- " + note);
+        }
+
+        await File.WriteAllTextAsync(file, md.ToString());
+        Console.WriteLine(md.ToString());
+        Console.WriteLine($"Report written to {file}");
+        return 0;
+    }
+
+    private static void Section(string name) => Console.WriteLine($"== {name}");
+
+    private static void Row(string figure, string ours, string floor, string ratio, string goal, bool met) =>
+        Rows.Add($"| {figure} | {ours} | {floor} | {ratio} | {goal} | {(met ? "yes" : "**no**")} |");
+
+    private static void SkipWindow(string figure, string goal) =>
+        Rows.Add($"| {figure} | skipped: no display (run the report under `xvfb-run -a`) | — | — | {goal} | — |");
+
+    private static string Us(double ns) => ns >= 1_000_000 ? string.Create(Inv, $"{ns / 1_000_000:F2} ms") : string.Create(Inv, $"{ns / 1000:F1} µs");
+
+    private static string Ms(double ms) => string.Create(Inv, $"{ms:F0} ms");
+
+    private static string Ratio(double r) => string.Create(Inv, $"{r:F2}×");
+
+    private static bool HasDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    private static (double, double) Median3(Func<(double, double)> run)
+    {
+        var runs = new[] { run(), run(), run() }.OrderBy(r => r.Item1).ToArray();
+        return runs[1];
+    }
+
+    /// <summary>Mean nanoseconds and allocated bytes per operation of each benchmark of a class, from a short in-process job.</summary>
+    private static Dictionary<string, (double Mean, double Bytes)> Bdn<T>(string? filter = null)
+    {
+        var job = Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance).WithWarmupCount(3).WithIterationCount(8);
+        var config = ManualConfig.CreateEmpty()
+            .AddJob(job)
+            .AddDiagnoser(MemoryDiagnoser.Default)
+            .AddLogger(ConsoleLogger.Default)
+            .AddColumnProvider(BenchmarkDotNet.Columns.DefaultColumnProviders.Instance)
+            .WithOptions(ConfigOptions.DisableOptimizationsValidator);
+        if (filter != null)
+        {
+            config = config.AddFilter(new BenchmarkDotNet.Filters.GlobFilter([filter]));
+        }
+
+        Summary summary = BenchmarkRunner.Run<T>(config);
+        var result = new Dictionary<string, (double, double)>();
+        foreach (var report in summary.Reports)
+        {
+            var name = report.BenchmarkCase.Descriptor.WorkloadMethod.Name;
+            result[name] = (report.ResultStatistics?.Mean ?? double.NaN, report.GcStats.GetBytesAllocatedPerOperation(report.BenchmarkCase) ?? double.NaN);
+        }
+
+        return result;
+    }
+
+    /// <summary>Speed, frame and step microseconds and bytes per frame of the 10-car round: the median of three stopwatch runs.</summary>
+    private static (double Speed, double FrameUs, double StepUs, double Bytes) HeadlessRound()
+    {
+        var runs = new List<(double, double, double, double)>();
+        for (var run = 0; run < 3; run++)
+        {
+            var probe = MatchRound.Measure(3000);
+            runs.Add(probe);
+            Console.WriteLine(string.Create(Inv, $"run {run + 1}: {probe.Speed:F0}x, frame {probe.FrameUs:F1} us, step {probe.StepUs:F1} us, {probe.Bytes:F1} B/frame"));
+        }
+
+        return runs.OrderBy(r => r.Item1).ElementAt(1);
+    }
+
+    /// <summary>The 10-car round with rebuilds on worker threads, as the game runs it: the longest frame
+    /// among those from a rebuild's start until its result is taken in, against the run's median frame.</summary>
+    private static (double LongestMs, double MedianMs, int Rebuilds) NavigationRebuild()
+    {
+        using var round = new MatchRound(synchronousNavigation: false);
+        for (var i = 0; i < 600; i++)
+        {
+            round.PlayFrame();
+        }
+
+        var all = new List<double>();
+        var during = new List<double>();
+        var rebuilds = 0;
+        var open = 0;
+        for (var i = 0; i < 6000; i++)
+        {
+            var builder = Builder();
+            var before = builder?.rebuilds ?? 0;
+            var t = Stopwatch.GetTimestamp();
+            round.PlayFrame();
+            var ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            all.Add(ms);
+            var after = Builder()?.rebuilds ?? 0;
+            if (after > before)
+            {
+                rebuilds += after - before;
+                open = 10;
+            }
+
+            if (open > 0)
+            {
+                during.Add(ms);
+                open--;
+            }
+        }
+
+        all.Sort();
+        return (during.Count > 0 ? during.Max() : double.NaN, all[all.Count / 2], rebuilds);
+    }
+
+    private static LocalNavMeshBuilder? Builder()
+    {
+        var scene = GameManager.Instance.controller?.Scene;
+        if (scene == null)
+        {
+            return null;
+        }
+
+        foreach (var root in scene.Roots)
+        {
+            var found = root.GetComponentInChildren<LocalNavMeshBuilder>();
+            if (found != null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    private static string GameDll() => Path.Combine(AppContext.BaseDirectory, "Ramwheel.dll");
+
+    /// <summary>Milliseconds from starting the process to its exit after the first frame is written, median of five: the game's lobby against a bare raylib window.</summary>
+    private static (double Game, double Bare) ColdStart()
+    {
+        var folder = Directory.CreateTempSubdirectory("ramwheel-start-").FullName;
+        try
+        {
+            var game = new List<double>();
+            var bare = new List<double>();
+            for (var i = 0; i < 5; i++)
+            {
+                var shot = Path.Combine(folder, $"game{i}.png");
+                game.Add(TimeProcess(GameDll(), $"--screenshot \"{shot}\" --after 0 --data-dir \"{Path.Combine(folder, "data" + i)}\""));
+                bare.Add(TimeProcess(typeof(BenchReport).Assembly.Location, $"bare-window \"{Path.Combine(folder, $"bare{i}.png")}\""));
+            }
+
+            game.Sort();
+            bare.Sort();
+            return (game[2], bare[2]);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static double TimeProcess(string dll, string arguments)
+    {
+        var info = new ProcessStartInfo("dotnet", $"\"{dll}\" {arguments}") { RedirectStandardOutput = true, RedirectStandardError = true };
+        var watch = Stopwatch.StartNew();
+        using var process = Process.Start(info)!;
+        process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return process.ExitCode == 0 ? watch.Elapsed.TotalMilliseconds : double.NaN;
+    }
+
+    /// <summary>Peak resident set (VmHWM) of the game window on autoplay for a while, in MB.</summary>
+    private static double PeakResident(out string note)
+    {
+        var seconds = int.Parse(Environment.GetEnvironmentVariable("RAMWHEEL_BENCH_AUTOPLAY_SECONDS") ?? "90", Inv);
+        var folder = Directory.CreateTempSubdirectory("ramwheel-rss-").FullName;
+        try
+        {
+            var info = new ProcessStartInfo("dotnet", $"\"{GameDll()}\" --autoplay --data-dir \"{folder}\"") { RedirectStandardOutput = true, RedirectStandardError = true };
+            using var process = Process.Start(info)!;
+            process.OutputDataReceived += static (_, _) => { };
+            process.ErrorDataReceived += static (_, _) => { };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            double peak = 0;
+            var end = Stopwatch.StartNew();
+            while (end.Elapsed.TotalSeconds < seconds && !process.HasExited)
+            {
+                Thread.Sleep(500);
+                peak = Math.Max(peak, ReadHighWater(process.Id));
+            }
+
+            var exited = process.HasExited;
+            if (!exited)
+            {
+                process.Kill();
+                process.WaitForExit();
+            }
+
+            note = string.Create(Inv, $"Resident memory: peak of the game window on autoplay over {seconds} s of real time{(exited ? " (the window exited early)" : "")}; RAMWHEEL_BENCH_AUTOPLAY_SECONDS sets the length.");
+            return peak;
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static double ReadHighWater(int pid)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+            {
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                {
+                    return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), Inv) / 1024.0;
+                }
+            }
+        }
+        catch (IOException)
+        {
+        }
+
+        return 0;
+    }
+}
