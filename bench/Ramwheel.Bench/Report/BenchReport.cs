@@ -184,15 +184,20 @@ internal static class BenchReport
         return result;
     }
 
-    /// <summary>Speed, frame and step microseconds and bytes per frame of the 10-car round: the median of three stopwatch runs.</summary>
+    /// <summary>Speed, frame and step microseconds and bytes per frame of the 10-car round: the median of three stopwatch runs after a warm-up.</summary>
     private static (double Speed, double FrameUs, double StepUs, double Bytes) HeadlessRound()
     {
         var runs = new List<(double, double, double, double)>();
-        for (var run = 0; run < 3; run++)
+
+        // The first run is a warm-up: it carries the JIT's unoptimised tiers and is left out.
+        for (var run = 0; run < 4; run++)
         {
             var probe = MatchRound.Measure(3000);
-            runs.Add(probe);
-            Console.WriteLine(string.Create(Inv, $"run {run + 1}: {probe.Speed:F0}x, frame {probe.FrameUs:F1} us, step {probe.StepUs:F1} us, {probe.Bytes:F1} B/frame"));
+            Console.WriteLine(string.Create(Inv, $"run {run}: {probe.Speed:F0}x, frame {probe.FrameUs:F1} us, step {probe.StepUs:F1} us, {probe.Bytes:F1} B/frame"));
+            if (run > 0)
+            {
+                runs.Add(probe);
+            }
         }
 
         return runs.OrderBy(r => r.Item1).ElementAt(1);

@@ -14,6 +14,18 @@ internal static class NavGridBuilder
     /// <summary>Largest grid one build makes; a finer grid over a larger volume gets coarser cells.</summary>
     private const long MaxCells = 2048L * 2048L;
 
+    /// <summary>Largest scratch grid a thread keeps between builds (rebuilds come every second or so).</summary>
+    private const int KeptScratchCells = 1024 * 1024;
+
+    [ThreadStatic]
+    private static float[]? t_top;
+
+    [ThreadStatic]
+    private static byte[]? t_area;
+
+    [ThreadStatic]
+    private static ushort[]? t_dist;
+
     private static readonly int[] BoxFaces = [0, 2, 6, 4, 1, 3, 7, 5, 0, 1, 5, 4, 2, 3, 7, 6, 0, 1, 3, 2, 4, 5, 7, 6];
 
     public static NavGrid Build(NavMeshBuildInput input)
@@ -66,10 +78,11 @@ internal static class NavGridBuilder
             _nx = Math.Max(1, (int)MathF.Ceiling(bounds.Size.X / cs));
             _nz = Math.Max(1, (int)MathF.Ceiling(bounds.Size.Z / cs));
             _cosSlope = MathF.Cos(settings.MaxSlope * MathF.PI / 180f);
-            _top = new float[_nx * _nz];
-            _area = new byte[_nx * _nz];
-            Array.Fill(_top, float.NegativeInfinity);
-            Array.Fill(_area, NavGrid.NoArea);
+            var cells = _nx * _nz;
+            _top = Scratch(ref t_top, cells);
+            _area = Scratch(ref t_area, cells);
+            Array.Fill(_top, float.NegativeInfinity, 0, cells);
+            Array.Fill(_area, NavGrid.NoArea, 0, cells);
         }
 
         public void Add(in NavMeshBuildInput.Source source)
@@ -282,6 +295,23 @@ internal static class NavGridBuilder
             return new NavGrid(_ox + (x0 * _cs), _oz + (z0 * _cs), _cs, w, d, heights, areas, links, extent, sourceCount);
         }
 
+        /// <summary>This thread's scratch array of at least <paramref name="length"/> items (only that many are used), kept for the next build unless it is huge.</summary>
+        private static T[] Scratch<T>(ref T[]? kept, int length)
+        {
+            if (kept != null && kept.Length >= length)
+            {
+                return kept;
+            }
+
+            var made = new T[length];
+            if (length <= KeptScratchCells)
+            {
+                kept = made;
+            }
+
+            return made;
+        }
+
         private static void Link(float[] heights, byte[] areas, byte[] links, int w, int d, float climb)
         {
             Array.Clear(links);
@@ -316,7 +346,7 @@ internal static class NavGridBuilder
         /// </summary>
         private static bool Erode(byte[] areas, byte[] links, int w, int d, int radiusCells)
         {
-            var dist = new ushort[areas.Length];
+            var dist = Scratch(ref t_dist, areas.Length);
             for (var i = 0; i < areas.Length; i++)
             {
                 dist[i] = areas[i] != NavGrid.NoArea && links[i] == NavGrid.AllLinks ? ushort.MaxValue : (ushort)0;

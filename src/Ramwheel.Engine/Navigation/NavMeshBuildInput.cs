@@ -69,7 +69,8 @@ internal sealed class NavMeshBuildInput
             if (s.Shape == NavMeshSourceShape.Mesh)
             {
                 var mesh = s.Mesh!;
-                copied.Add(new Source(s.Shape, (Vector3[])mesh.Vertices.Clone(), (int[])mesh.Indices.Clone(), Vector3.Zero, s.Transform, s.Area));
+                var snapshot = Snapshot(mesh);
+                copied.Add(new Source(s.Shape, snapshot.Vertices, snapshot.Indices, Vector3.Zero, s.Transform, s.Area));
             }
             else
             {
@@ -84,6 +85,28 @@ internal sealed class NavMeshBuildInput
 
         return new NavMeshBuildInput(settings, bounds, boundsValid, copied);
     }
+
+    /// <summary>
+    /// A copy of the mesh's geometry the builders may read on any thread. Rebuilds come every second or
+    /// so over the same platform, so the copy is kept and shared while the mesh keeps its arrays and its
+    /// version (builders only read it).
+    /// </summary>
+    private static MeshSnapshot Snapshot(Geometry.Mesh mesh)
+    {
+        if (Snapshots.TryGetValue(mesh, out var kept) && kept.Version == mesh.Version
+            && ReferenceEquals(kept.SourceVertices, mesh.Vertices) && ReferenceEquals(kept.SourceIndices, mesh.Indices))
+        {
+            return kept;
+        }
+
+        var made = new MeshSnapshot(mesh.Version, mesh.Vertices, mesh.Indices, (Vector3[])mesh.Vertices.Clone(), (int[])mesh.Indices.Clone());
+        Snapshots.AddOrUpdate(mesh, made);
+        return made;
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Geometry.Mesh, MeshSnapshot> Snapshots = new();
+
+    private sealed record MeshSnapshot(int Version, Vector3[] SourceVertices, int[] SourceIndices, Vector3[] Vertices, int[] Indices);
 
     private static bool IsUsable(in NavMeshBuildSource s)
     {

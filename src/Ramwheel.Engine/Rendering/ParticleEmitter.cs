@@ -6,11 +6,18 @@ namespace Ramwheel.Engine.Rendering;
 /// <summary>
 /// A simple particle system (sparks, a celebration burst): particles leave the object in a cone
 /// around its up axis, fall under gravity, shrink and fade. Every random draw goes through the
-/// scene's seeded source, so a seeded run emits the same particles. Particles live in a fixed pool.
+/// scene's seeded source, so a seeded run emits the same particles. Particles live in a fixed pool,
+/// taken from a shared store at the first emission and handed back when the emitter is destroyed,
+/// so effects made and destroyed during play do not allocate once the store holds their pools.
 /// </summary>
 public sealed class ParticleEmitter : Component
 {
-    private Particle[] _particles = new Particle[256];
+    /// <summary>Most unused pools kept per size.</summary>
+    private const int KeptPools = 64;
+
+    private static readonly Dictionary<int, Stack<Particle[]>> SparePools = [];
+    private Particle[] _particles = [];
+    private int _capacity = 256;
     private int _count;
     private float _emitDebt;
     private float _playedFor;
@@ -18,12 +25,15 @@ public sealed class ParticleEmitter : Component
     /// <summary>Most particles alive at once.</summary>
     public int MaxParticles
     {
-        get => _particles.Length;
+        get => _capacity;
         set
         {
-            var size = Math.Max(1, value);
-            Array.Resize(ref _particles, size);
-            _count = Math.Min(_count, size);
+            _capacity = Math.Max(1, value);
+            if (_particles.Length > 0 && _particles.Length != _capacity)
+            {
+                Array.Resize(ref _particles, _capacity);
+                _count = Math.Min(_count, _capacity);
+            }
         }
     }
 
@@ -102,6 +112,11 @@ public sealed class ParticleEmitter : Component
         var origin = Transform.Position;
         var rotation = Transform.Rotation;
         var spread = Math.Clamp(SpreadAngle, 0f, 180f) * (MathF.PI / 180f);
+        if (count > 0 && _particles.Length == 0)
+        {
+            _particles = TakePool(_capacity);
+        }
+
         for (var n = 0; n < count && _count < _particles.Length; n++)
         {
             // A direction in the cone: the polar angle is drawn so that directions spread evenly over the cap.
@@ -184,4 +199,44 @@ public sealed class ParticleEmitter : Component
 
     /// <summary>The colour of a particle at its age: its birth colour blended towards <see cref="EndColor"/>.</summary>
     public Color ColorOf(in Particle p) => Color.Lerp(p.Color, p.Color * EndColor, p.Age / p.Lifetime);
+
+    protected override void OnDestroyed()
+    {
+        if (_particles.Length > 0)
+        {
+            GivePool(_particles);
+            _particles = [];
+            _count = 0;
+        }
+    }
+
+    private static Particle[] TakePool(int size)
+    {
+        lock (SparePools)
+        {
+            if (SparePools.TryGetValue(size, out var spare) && spare.Count > 0)
+            {
+                return spare.Pop();
+            }
+        }
+
+        return new Particle[size];
+    }
+
+    private static void GivePool(Particle[] pool)
+    {
+        lock (SparePools)
+        {
+            if (!SparePools.TryGetValue(pool.Length, out var spare))
+            {
+                spare = new Stack<Particle[]>();
+                SparePools[pool.Length] = spare;
+            }
+
+            if (spare.Count < KeptPools)
+            {
+                spare.Push(pool);
+            }
+        }
+    }
 }

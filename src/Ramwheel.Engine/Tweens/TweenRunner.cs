@@ -63,8 +63,11 @@ public sealed class TweenRunner(GameTime time)
 
     private static bool Contains(Sequence sequence, object target)
     {
-        foreach (var m in sequence.Members)
+        // Indexed: a foreach over the read-only list interface would box its enumerator on every kill.
+        var members = sequence.Members;
+        for (var i = 0; i < members.Count; i++)
         {
+            var m = members[i];
             if (ReferenceEquals(m.Target, target) || (m is Sequence inner && Contains(inner, target)))
             {
                 return true;

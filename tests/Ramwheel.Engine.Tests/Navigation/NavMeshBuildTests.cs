@@ -79,6 +79,29 @@ public class NavMeshBuildTests
     }
 
     [Fact]
+    public void A_rebuild_sees_a_mesh_changed_since_the_last_build()
+    {
+        var mesh = Meshes.Plane(4, 4);
+        var sources = new List<NavMeshBuildSource> { NavMeshBuildSource.FromMesh(mesh, Matrix4x4.Identity) };
+        var first = NavMeshBuilder.Build(NavFixtures.Settings(), sources, NavFixtures.Volume).WalkableCellCount;
+
+        // Grown in place and marked, then replaced outright: both rebuilds must read the new geometry.
+        for (var i = 0; i < mesh.Vertices.Length; i++)
+        {
+            mesh.Vertices[i] *= new Vector3(2, 1, 1);
+        }
+
+        mesh.MarkChanged();
+        var grown = NavMeshBuilder.Build(NavFixtures.Settings(), sources, NavFixtures.Volume).WalkableCellCount;
+        var wider = Meshes.Plane(8, 8);
+        mesh.Set(wider.Vertices, wider.Indices);
+        var replaced = NavMeshBuilder.Build(NavFixtures.Settings(), sources, NavFixtures.Volume).WalkableCellCount;
+
+        Assert.InRange(grown, first * 17 / 10, first * 23 / 10);
+        Assert.InRange(replaced, first * 33 / 10, first * 47 / 10);
+    }
+
+    [Fact]
     public void Sources_outside_the_volume_are_left_out()
     {
         var sources = NavFixtures.Square();

@@ -45,6 +45,32 @@ public class RenderingDataTests
     }
 
     [Fact]
+    public void An_emitter_after_a_destroyed_one_starts_empty_with_its_own_cap()
+    {
+        using var scene = TestScene.Create();
+        var first = scene.CreateObject("First").AddComponent<ParticleEmitter>();
+        first.MaxParticles = 37;
+        first.Burst = 37;
+        first.Play();
+        scene.Destroy(first.Owner);
+        scene.Run(1);
+
+        var next = scene.CreateObject("Next");
+        next.Transform.Position = new Vector3(100, 0, 0);
+        var emitter = next.AddComponent<ParticleEmitter>();
+        emitter.MaxParticles = 37;
+        emitter.Burst = 5;
+        emitter.Play();
+        Assert.Equal(5, emitter.ParticleCount);
+        Assert.All(emitter.Particles.ToArray(), p => Assert.True(p.Age == 0 && Vector3.Distance(p.Position, next.Transform.Position) < 0.01f));
+
+        emitter.MaxParticles = 3;
+        emitter.Burst = 10;
+        emitter.Play();
+        Assert.Equal(3, emitter.ParticleCount);
+    }
+
+    [Fact]
     public void A_trail_keeps_the_recent_path_spaced_out_and_forgets_old_points()
     {
         using var scene = TestScene.Create();
