@@ -25,6 +25,7 @@ if (args.Length > 1 && args[0] == "bare-window")
     Raylib_cs.Raylib.ExportImage(image, args[1]);
     Raylib_cs.Raylib.UnloadImage(image);
     Raylib_cs.Raylib.CloseWindow();
+    Console.WriteLine(Ramwheel.Bench.Report.BenchReport.ReadHighWater(Environment.ProcessId).ToString("F1", System.Globalization.CultureInfo.InvariantCulture));
     return 0;
 }
 

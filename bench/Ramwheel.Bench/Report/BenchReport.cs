@@ -42,8 +42,9 @@ internal static class BenchReport
         var match = Bdn<MatchBenchmarks>();
         var frame = match[nameof(MatchBenchmarks.PlayFrame)];
         var raw = match[nameof(MatchBenchmarks.RawJitterStep)];
-        Row("whole simulation frame", Us(frame.Mean), Us(raw.Mean), Ratio(frame.Mean / raw.Mean), "≤ 1.3×", frame.Mean / raw.Mean <= 1.3);
-        Notes.Add(string.Create(Inv, $"Stopwatch probe of the same round: frame {frameUs:F1} µs, the Jitter2 step inside it {stepUs:F1} µs ({frameUs / stepUs:F2}×)."));
+        // The floor is Jitter2's own timing of the steps inside those frames: the same bodies and contacts.
+        Row("whole simulation frame", Us(frameUs * 1000), Us(stepUs * 1000) + " (Jitter2 step inside it)", Ratio(frameUs / stepUs), "≤ 1.3×", frameUs / stepUs <= 1.3);
+        Notes.Add(string.Create(Inv, $"BenchmarkDotNet, same round: PlayFrame {Us(frame.Mean)} and {frame.Bytes:F0} B per frame (rounds restart inside it), RawJitterStep {Us(raw.Mean)} (the world stepped alone, cars no longer driven, so fewer contacts than in play)."));
 
         Row("managed bytes per steady-state play frame, headless", $"{bytesPerFrame:F1} B (BDN {frame.Bytes:F0} B)", "0", "—", "0", bytesPerFrame == 0 && frame.Bytes == 0);
 
@@ -63,18 +64,18 @@ internal static class BenchReport
         }
 
         Section("navigation rebuild frames");
-        var (longest, median, rebuilds) = NavigationRebuild();
-        Row("longest main-thread frame during a navigation rebuild", Us(longest * 1000), Us(median * 1000) + " (median)", Ratio(longest / median), "≤ 1.5×", longest / median <= 1.5);
-        Notes.Add(string.Create(Inv, $"Navigation: {rebuilds} rebuilds on worker threads during the measured frames, as the game runs them."));
+        var (longest, median, outside, rebuilds) = NavigationRebuild();
+        Row("longest main-thread frame during a navigation rebuild", Us(longest * 1_000_000), Us(median * 1_000_000) + " (median)", Ratio(longest / median), "≤ 1.5×", longest / median <= 1.5);
+        Notes.Add(string.Create(Inv, $"Navigation: {rebuilds} rebuilds on worker threads during the measured frames, as the game runs them; the longest frame away from any rebuild was {Us(outside * 1_000_000)} ({outside / median:F2}× the median)."));
 
         if (display)
         {
             Section("cold start and resident memory (separate processes)");
-            var (game, bareStart) = ColdStart();
+            var (game, bareStart, barePeak) = ColdStart();
             Row("cold start to the first drawn lobby frame", Ms(game), Ms(bareStart), Ratio(game / bareStart), "≤ 2×", game / bareStart <= 2);
             var peak = PeakResident(out var note);
             Row("peak resident memory in the window, autoplay", $"{peak:F0} MB", "—", "—", "≤ 150 MB", peak <= 150);
-            Notes.Add(note);
+            Notes.Add(note + string.Create(Inv, $" The bare raylib window's own peak is {barePeak:F0} MB."));
         }
         else
         {
@@ -149,8 +150,18 @@ internal static class BenchReport
 
     private static string Ratio(double r) => string.Create(Inv, $"{r:F2}×");
 
-    private static bool HasDisplay() =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    /// <summary>Whether a window can be opened: the display is probed first, since raylib crashes after a failed start.</summary>
+    private static bool HasDisplay()
+    {
+        var problem = Ramwheel.Window.DisplayProbe.Problem();
+        if (problem != null)
+        {
+            Console.WriteLine($"No display, the window figures are skipped: {problem}");
+            Notes.Add($"Window figures skipped: {problem}");
+        }
+
+        return problem == null;
+    }
 
     private static (double, double) Median3(Func<(double, double)> run)
     {
@@ -205,7 +216,7 @@ internal static class BenchReport
 
     /// <summary>The 10-car round with rebuilds on worker threads, as the game runs it: the longest frame
     /// among those from a rebuild's start until its result is taken in, against the run's median frame.</summary>
-    private static (double LongestMs, double MedianMs, int Rebuilds) NavigationRebuild()
+    private static (double LongestMs, double MedianMs, double OutsideMs, int Rebuilds) NavigationRebuild()
     {
         using var round = new MatchRound(synchronousNavigation: false);
         for (var i = 0; i < 600; i++)
@@ -215,6 +226,7 @@ internal static class BenchReport
 
         var all = new List<double>();
         var during = new List<double>();
+        var away = new List<double>();
         var rebuilds = 0;
         var open = 0;
         for (var i = 0; i < 6000; i++)
@@ -237,10 +249,14 @@ internal static class BenchReport
                 during.Add(ms);
                 open--;
             }
+            else
+            {
+                away.Add(ms);
+            }
         }
 
         all.Sort();
-        return (during.Count > 0 ? during.Max() : double.NaN, all[all.Count / 2], rebuilds);
+        return (during.Count > 0 ? during.Max() : double.NaN, all[all.Count / 2], away.Count > 0 ? away.Max() : double.NaN, rebuilds);
     }
 
     private static LocalNavMeshBuilder? Builder()
@@ -266,23 +282,28 @@ internal static class BenchReport
     private static string GameDll() => Path.Combine(AppContext.BaseDirectory, "Ramwheel.dll");
 
     /// <summary>Milliseconds from starting the process to its exit after the first frame is written, median of five: the game's lobby against a bare raylib window.</summary>
-    private static (double Game, double Bare) ColdStart()
+    private static (double Game, double Bare, double BarePeakMb) ColdStart()
     {
         var folder = Directory.CreateTempSubdirectory("ramwheel-start-").FullName;
         try
         {
             var game = new List<double>();
             var bare = new List<double>();
+            double barePeak = 0;
             for (var i = 0; i < 5; i++)
             {
                 var shot = Path.Combine(folder, $"game{i}.png");
                 game.Add(TimeProcess(GameDll(), $"--screenshot \"{shot}\" --after 0 --data-dir \"{Path.Combine(folder, "data" + i)}\""));
-                bare.Add(TimeProcess(typeof(BenchReport).Assembly.Location, $"bare-window \"{Path.Combine(folder, $"bare{i}.png")}\""));
+                bare.Add(TimeProcess(typeof(BenchReport).Assembly.Location, $"bare-window \"{Path.Combine(folder, $"bare{i}.png")}\"", out var output));
+                if (double.TryParse(output.Trim(), Inv, out var peakMb))
+                {
+                    barePeak = Math.Max(barePeak, peakMb);
+                }
             }
 
             game.Sort();
             bare.Sort();
-            return (game[2], bare[2]);
+            return (game[2], bare[2], barePeak);
         }
         finally
         {
@@ -290,12 +311,14 @@ internal static class BenchReport
         }
     }
 
-    private static double TimeProcess(string dll, string arguments)
+    private static double TimeProcess(string dll, string arguments) => TimeProcess(dll, arguments, out _);
+
+    private static double TimeProcess(string dll, string arguments, out string output)
     {
         var info = new ProcessStartInfo("dotnet", $"\"{dll}\" {arguments}") { RedirectStandardOutput = true, RedirectStandardError = true };
         var watch = Stopwatch.StartNew();
         using var process = Process.Start(info)!;
-        process.StandardOutput.ReadToEnd();
+        output = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
         return process.ExitCode == 0 ? watch.Elapsed.TotalMilliseconds : double.NaN;
     }
@@ -337,7 +360,8 @@ internal static class BenchReport
         }
     }
 
-    private static double ReadHighWater(int pid)
+    /// <summary>Peak resident set of a running process in MB (0 when it cannot be read).</summary>
+    public static double ReadHighWater(int pid)
     {
         try
         {
