@@ -31,6 +31,7 @@ internal static class BenchReport
     public static async Task<int> RunAsync(string file)
     {
         file = Path.GetFullPath(file);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         var started = Stopwatch.StartNew();
         var display = HasDisplay();
 
@@ -200,12 +201,12 @@ internal static class BenchReport
     {
         var runs = new List<(double, double, double, double)>();
 
-        // The first run is a warm-up: it carries the JIT's unoptimised tiers and is left out.
-        for (var run = 0; run < 4; run++)
+        // The first two runs are a warm-up: they carry the JIT's unoptimised tiers and are left out.
+        for (var run = 0; run < 5; run++)
         {
             var probe = MatchRound.Measure(3000);
             Console.WriteLine(string.Create(Inv, $"run {run}: {probe.Speed:F0}x, frame {probe.FrameUs:F1} us, step {probe.StepUs:F1} us, {probe.Bytes:F1} B/frame"));
-            if (run > 0)
+            if (run > 1)
             {
                 runs.Add(probe);
             }

@@ -53,10 +53,48 @@ public static class CarArt
     public static Color SkinColor(int skin) => Color.FromHex(SkinColors[((skin % SkinCount) + SkinCount) % SkinCount]);
 
     /// <summary>The body texture of a skin: the colour with a white racing stripe and a darker base.</summary>
-    public static Sprite BodySkin(int skin)
+    public static Sprite BodySkin(int skin) => Painted(skin, face: false);
+
+    /// <summary>The face texture of a skin: a grille with two friendly eyes.</summary>
+    public static Sprite FaceSkin(int skin) => Painted(skin, face: true);
+
+    /// <summary>
+    /// A fresh sprite of a skin texture. Every car of every round wears one, so each texture is painted
+    /// once and later sprites copy its pixels (each car keeps a sprite of its own to change or upload).
+    /// </summary>
+    private static Sprite Painted(int skin, bool face)
+    {
+        byte[]? pixels;
+        lock (PaintedSkins)
+        {
+            PaintedSkins.TryGetValue((skin, face), out pixels);
+        }
+
+        if (pixels == null)
+        {
+            var painted = face ? PaintFace(skin) : PaintBody(skin);
+            lock (PaintedSkins)
+            {
+                PaintedSkins[(skin, face)] = painted.Pixels;
+            }
+
+            pixels = painted.Pixels;
+        }
+
+        return face
+            ? new Sprite($"CarFace{skin}", FaceWidth, FaceHeight, (byte[])pixels.Clone())
+            : new Sprite($"CarBody{skin}", BodySize, BodySize, (byte[])pixels.Clone());
+    }
+
+    private const int BodySize = 64;
+    private const int FaceWidth = 96;
+    private const int FaceHeight = 32;
+    private static readonly Dictionary<(int Skin, bool Face), byte[]> PaintedSkins = [];
+
+    private static Sprite PaintBody(int skin)
     {
         var c = SkinColor(skin);
-        var p = new PixelPainter(64, 64);
+        var p = new PixelPainter(BodySize, BodySize);
         p.Fill(c);
         p.Rect(0, 44, 64, 20, Color.Lerp(c, Color.Black, 0.25f));
         p.Rect(24, 0, 16, 64, Color.White.WithAlpha(0.92f));
@@ -64,11 +102,10 @@ public static class CarArt
         return p.ToSprite($"CarBody{skin}");
     }
 
-    /// <summary>The face texture of a skin: a grille with two friendly eyes.</summary>
-    public static Sprite FaceSkin(int skin)
+    private static Sprite PaintFace(int skin)
     {
         var c = SkinColor(skin);
-        var p = new PixelPainter(96, 32);
+        var p = new PixelPainter(FaceWidth, FaceHeight);
         p.Fill(Color.Lerp(c, Color.Black, 0.55f));
         for (var i = 0; i < 6; i++)
         {
