@@ -14,6 +14,11 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args is [PrefsWriter.Argument, var storePath])
+        {
+            return PrefsWriter.Run(storePath);
+        }
+
         var cli = new CommandLine();
         var parse = cli.Root.Parse(args);
         if (parse.Errors.Count > 0)
