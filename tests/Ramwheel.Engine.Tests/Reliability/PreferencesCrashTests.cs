@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using Ramwheel.Engine.Storage;
 using Ramwheel.Hosting;
+using Ramwheel.Tests.Reliability;
 using Xunit.Abstractions;
 
 namespace Ramwheel.Engine.Tests.Reliability;

@@ -1,7 +1,7 @@
-namespace Ramwheel.Engine.Tests.Reliability;
+namespace Ramwheel.Tests.Reliability;
 
 /// <summary>
-/// The reliability tests run short in every build and long when RAMWHEEL_RELIABILITY_FULL=1 is set.
+/// The reliability tests (shared by the test projects, linked into each) run short in every build and long when RAMWHEEL_RELIABILITY_FULL=1 is set.
 /// </summary>
 internal static class ReliabilitySettings
 {
