@@ -20,7 +20,14 @@ public static class Program
         }
 
         var cli = new CommandLine();
-        var parse = cli.Root.Parse(args);
+        var parse = cli.Parse(args, out var unreadable);
+        if (parse == null)
+        {
+            Console.Error.WriteLine($"ramwheel: {unreadable}");
+            Console.Error.WriteLine("Try 'ramwheel --help' for the options.");
+            return UsageError;
+        }
+
         if (parse.Errors.Count > 0)
         {
             foreach (var error in parse.Errors)

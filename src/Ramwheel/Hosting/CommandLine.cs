@@ -60,6 +60,24 @@ public sealed class CommandLine
         });
     }
 
+    /// <summary>
+    /// Parses <paramref name="args"/>. Null, with the reason, when a response file named on the line
+    /// ("@FILE") cannot be read: a folder, a file without read access, a malformed path.
+    /// </summary>
+    public ParseResult? Parse(IReadOnlyList<string> args, out string? failure)
+    {
+        try
+        {
+            failure = null;
+            return Root.Parse(args);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            failure = $"a response file cannot be read ({e.Message})";
+            return null;
+        }
+    }
+
     /// <summary>A numeric option whose malformed value gets a plain message rather than a type name.</summary>
     private static Option<T> Number<T>(string name, string description, T defaultValue, Func<T, string?>? problem = null)
         where T : struct, ISpanParsable<T>

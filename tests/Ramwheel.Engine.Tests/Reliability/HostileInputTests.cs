@@ -55,8 +55,17 @@ public sealed class HostileInputTests : IDisposable
     [
         "--headless", "--frames", "--rounds", "--seed", "--width", "--height", "--fps", "--after", "--set", "--data-dir",
         "--service-url", "--fullscreen", "--autoplay", "--screenshot", "-1", "0", "7", "1e9", "NaN", "∞", "99999999999999999999",
-        "-9223372036854775809", "k=v", "=v", "k=", "a==b", "", " ", "--", "-", "--frames=5", "--seed:3", "\0", "名前", "--unknown",
+        "-9223372036854775809", "@.", "@/no/such/file", "k=v", "=v", "k=", "a==b", "", " ", "--", "-", "--frames=5", "--seed:3", "\0", "名前", "--unknown",
     ];
+
+    [Fact]
+    public void A_folder_named_as_a_response_file_is_a_usage_error_not_a_crash()
+    {
+        var cli = new CommandLine();
+
+        Assert.Null(cli.Parse(["--seed", "3", "@" + _folder], out var unreadable));
+        Assert.StartsWith("a response file cannot be read", unreadable, StringComparison.Ordinal);
+    }
 
     [Fact]
     public void Every_command_line_is_answered_with_errors_or_settings_never_a_crash()
@@ -65,10 +74,22 @@ public sealed class HostileInputTests : IDisposable
         token.Array[0, 8].Sample(args =>
         {
             var cli = new CommandLine();
-            var parse = cli.Root.Parse(args);
+            var parse = cli.Parse(args, out var unreadable);
+            if (parse == null)
+            {
+                Assert.False(string.IsNullOrEmpty(unreadable));
+                return;
+            }
+
             if (parse.Errors.Count > 0)
             {
                 Assert.All(parse.Errors, e => Assert.False(string.IsNullOrWhiteSpace(e.Message)));
+                return;
+            }
+
+            if (parse.Action is System.CommandLine.Help.HelpAction)
+            {
+                // The help wins over every other option, as it does for the program.
                 return;
             }
 
