@@ -424,7 +424,7 @@ public sealed partial class SimulatedAdNetwork : Component, IAdMediationSdk, IAd
         }
 
         staleUnit.state = UnitState.Idle;
-        Log.Info($"Ad network: the ad for {stale} expired");
+        Log.Info($"Ad network: the ad for {Secret.Mask(stale)} expired");
         if (staleUnit.format == KindInterstitialLoad)
         {
             InterstitialExpired?.Invoke(stale);

@@ -21,6 +21,7 @@ public sealed partial class SoakTests(ITestOutputHelper output) : IDisposable
         ("adSdkKey", "Zq9-" + new string('k', 40) + "-Secret" + new string('7', 35)),
         ("attributionDevKey", "Q7w8E9r0T1y2U3i4O5p6Az"),
         ("attributionAppId", "org.example.hidden"),
+        ("adBridgeAppId", "5550123"),
     ];
 
     [GeneratedRegex(@"soak: (\d+) rounds, (\d+) taps, (\d+) frames; (\d+) exceptions, (\d+) error lines; managed memory (\d+) KiB at start, (\d+) KiB at end; handles (\d+) at start, (\d+) at end; slowest frame ([\d.]+) ms")]
@@ -30,7 +31,8 @@ public sealed partial class SoakTests(ITestOutputHelper output) : IDisposable
     public void Rounds_with_random_taps_raise_no_exception_stay_flat_and_log_no_secret()
     {
         var rounds = ReliabilitySettings.Pick(40, 10_000);
-        var args = new List<string> { "--headless", "--soak", rounds.ToString(CultureInfo.InvariantCulture), "--seed", "7", "--data-dir", _folder };
+        // Ads that expire within seconds bring the expiry lines, which name the ad unit, into a short run.
+        var args = new List<string> { "--headless", "--soak", rounds.ToString(CultureInfo.InvariantCulture), "--seed", "7", "--data-dir", _folder, "--set", "adExpirySeconds=3" };
         foreach (var (key, value) in Secrets)
         {
             args.Add("--set");
@@ -53,6 +55,7 @@ public sealed partial class SoakTests(ITestOutputHelper output) : IDisposable
         var log = File.ReadAllText(Path.Combine(_folder, "ramwheel.log"));
         Assert.Contains("Attribution started", log, StringComparison.Ordinal);
         Assert.Contains("Ad SDK initialized", log, StringComparison.Ordinal);
+        Assert.Contains("expired", log, StringComparison.Ordinal);
         foreach (var (key, value) in Secrets)
         {
             Assert.False(log.Contains(value, StringComparison.Ordinal), $"the log shows the value of {key} in the clear");
