@@ -14,8 +14,20 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args is [PrefsWriter.Argument, var storePath])
+        {
+            return PrefsWriter.Run(storePath);
+        }
+
         var cli = new CommandLine();
-        var parse = cli.Root.Parse(args);
+        var parse = cli.Parse(args, out var unreadable);
+        if (parse == null)
+        {
+            Console.Error.WriteLine($"ramwheel: {unreadable}");
+            Console.Error.WriteLine("Try 'ramwheel --help' for the options.");
+            return UsageError;
+        }
+
         if (parse.Errors.Count > 0)
         {
             foreach (var error in parse.Errors)
@@ -34,7 +46,7 @@ public static class Program
     private static int Run(CommandLine cli, ParseResult parse)
     {
         // The headless rounds print their own lines; their log goes to the log file only.
-        var roundsOnly = parse.GetValue(cli.Headless) && parse.GetValue(cli.Rounds) > 0;
+        var roundsOnly = parse.GetValue(cli.Headless) && (parse.GetValue(cli.Rounds) > 0 || parse.GetValue(cli.Soak) > 0);
         var console = new ConsoleLogSink();
         if (!roundsOnly)
         {
@@ -56,6 +68,15 @@ public static class Program
         var settings = LoadSettings(cli, parse);
         using var context = HostContext.Open(settings);
         var rounds = parse.GetValue(cli.Rounds);
+        var soak = parse.GetValue(cli.Soak);
+        if (parse.GetValue(cli.Headless) && soak > 0)
+        {
+            // Like the rounds: a fresh player in memory, so a long run leaves the saved game alone.
+            var options = new SceneOptions { Seed = context.Seed, Preferences = Preferences.InMemory(), Settings = context.Settings };
+            var report = SoakRun.Run(options, soak, HeadlessHost.DefaultFrameTime, Console.Out);
+            return report.Finished && report.Exceptions == 0 ? 0 : 1;
+        }
+
         if (parse.GetValue(cli.Headless) && rounds > 0)
         {
             // A fresh player in memory: the same seed gives the same rounds, and the saved game is left alone.

@@ -116,12 +116,81 @@ public sealed class Preferences : IDisposable
             reason = "";
             return store;
         }
+        catch (SqliteException e) when (e.SqliteErrorCode == SqliteReadOnly)
+        {
+            // A healthy file that cannot be written is not damaged: its values are read, and it is left in place.
+            connection?.Dispose();
+            SqliteConnection.ClearAllPools();
+            return ReadOnlyCopy(filePath, e.Message, out reason);
+        }
         catch (Exception e) when (e is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
             connection?.Dispose();
             SqliteConnection.ClearAllPools();
             reason = e.Message;
             return null;
+        }
+    }
+
+    /// <summary>SQLite's primary result code for a write to a database that cannot be written.</summary>
+    private const int SqliteReadOnly = 8;
+
+    private static Preferences? ReadOnlyCopy(string filePath, string writeError, out string reason)
+    {
+        var store = ReadOnlyCopy(filePath, filePath, writeError, out reason);
+        // A write-ahead-log file needs its index file, which a write-protected folder cannot hold; with no
+        // log left to replay the main file alone is the whole store, so it is read as unchanging.
+        if (store == null && !File.Exists(filePath + "-wal"))
+        {
+            store = ReadOnlyCopy(filePath, "file:" + Uri.EscapeDataString(Path.GetFullPath(filePath)).Replace("%2F", "/", StringComparison.Ordinal) + "?immutable=1", writeError, out reason);
+        }
+
+        return store;
+    }
+
+    private static Preferences? ReadOnlyCopy(string filePath, string dataSource, string writeError, out string reason)
+    {
+        try
+        {
+            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+            {
+                DataSource = dataSource,
+                Mode = SqliteOpenMode.ReadOnly,
+                Pooling = false,
+            }.ToString());
+            connection.Open();
+            using (var check = connection.CreateCommand())
+            {
+                check.CommandText = "PRAGMA quick_check";
+                if (check.ExecuteScalar() is not "ok")
+                {
+                    reason = writeError;
+                    return null;
+                }
+            }
+
+            var store = InMemory();
+            using (var exists = connection.CreateCommand())
+            {
+                exists.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'prefs'";
+                if (Convert.ToInt64(exists.ExecuteScalar(), CultureInfo.InvariantCulture) > 0)
+                {
+                    Load(connection, store._values);
+                }
+            }
+
+            Log.Error($"Preferences file {filePath} cannot be written ({writeError}); its values are read and changes are kept for this run only");
+            reason = "";
+            return store;
+        }
+        catch (SqliteException e)
+        {
+            reason = $"{writeError}; reading it failed too: {e.Message}";
+            return null;
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
         }
     }
 
@@ -162,9 +231,11 @@ public sealed class Preferences : IDisposable
         command.ExecuteNonQuery();
     }
 
-    private void Load()
+    private void Load() => Load(_connection!, _values);
+
+    private static void Load(SqliteConnection connection, Dictionary<string, (int Kind, long Int, string? Text)> into)
     {
-        using var command = _connection!.CreateCommand();
+        using var command = connection.CreateCommand();
         command.CommandText = "SELECT key, kind, int_value, text_value FROM prefs";
         using var reader = command.ExecuteReader();
         while (reader.Read())
@@ -173,7 +244,7 @@ public sealed class Preferences : IDisposable
             var kind = reader.GetInt32(1);
             var intValue = reader.IsDBNull(2) ? 0 : reader.GetInt64(2);
             var text = reader.IsDBNull(3) ? null : reader.GetString(3);
-            _values[key] = (kind, intValue, text);
+            into[key] = (kind, intValue, text);
         }
     }
 

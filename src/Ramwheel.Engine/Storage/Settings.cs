@@ -80,27 +80,35 @@ public sealed class Settings
                 return;
             }
 
+            // Read every value before taking any, so a file that fails part-way adds nothing.
+            var read = new List<(string Key, string Value)>();
             foreach (var property in document.RootElement.EnumerateObject())
             {
                 var value = property.Value;
                 switch (value.ValueKind)
                 {
                     case JsonValueKind.String:
-                        Set(property.Name, value.GetString()!, path);
+                        read.Add((property.Name, value.GetString()!));
                         break;
                     case JsonValueKind.Number:
                     case JsonValueKind.True:
                     case JsonValueKind.False:
-                        Set(property.Name, value.GetRawText(), path);
+                        read.Add((property.Name, value.GetRawText()));
                         break;
                     default:
                         Log.Error($"Settings file {path}: {property.Name} must be a text, number or true/false; ignored");
                         break;
                 }
             }
+
+            foreach (var (key, text) in read)
+            {
+                Set(key, text, path);
+            }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or DecoderFallbackException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or DecoderFallbackException or InvalidOperationException)
         {
+            // InvalidOperationException: an escaped lone surrogate, which no .NET text can hold.
             Log.Error($"Settings file {path} cannot be read ({e.Message}); its values are ignored");
         }
     }

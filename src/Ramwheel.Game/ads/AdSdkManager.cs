@@ -86,7 +86,7 @@ public sealed partial class AdSdkManager : Component
             return;
         }
 
-        Log.Info("Ad SDK initialized: " + adUnitId);
+        Log.Info("Ad SDK initialized: " + Secret.Mask(adUnitId));
         InitSucc = true;
         sdk.LoadBannerPluginsForAdUnits(adBanner);
         sdk.LoadInterstitialPluginsForAdUnits(adInter);

@@ -173,7 +173,7 @@ public sealed class DesktopAdBridge : IJavaMethods, IAdOverlayHost
         }
 
         initValues = values;
-        Log.Info($"Ad bridge initialised for {values[0]}");
+        Log.Info($"Ad bridge initialised for {Secret.Mask(values[0])}");
     }
 
     private void Load(int slot, string loaded, string? cached, string failed)

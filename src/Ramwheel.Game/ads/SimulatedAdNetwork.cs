@@ -141,7 +141,7 @@ public sealed partial class SimulatedAdNetwork : Component, IAdMediationSdk, IAd
             }
         }
 
-        Log.Info($"Ad SDK initialising for {initUnit} ({configuration.logLevel}) with {string.Join(", ", names)}");
+        Log.Info($"Ad SDK initialising for {Secret.Mask(initUnit)} ({configuration.logLevel}) with {string.Join(", ", names)}");
         queue.Add(Time.UnscaledTime, Time.FrameCount, simulation.initSeconds, KindInitialized, initUnit);
     }
 
@@ -196,7 +196,7 @@ public sealed partial class SimulatedAdNetwork : Component, IAdMediationSdk, IAd
     {
         if (!IsInterstitialReady(adUnitId) || overlay != null)
         {
-            Log.Warning($"Ad network: no interstitial to show for {adUnitId}");
+            Log.Warning($"Ad network: no interstitial to show for {Secret.Mask(adUnitId)}");
             return;
         }
 
@@ -382,7 +382,7 @@ public sealed partial class SimulatedAdNetwork : Component, IAdMediationSdk, IAd
         if (code != null)
         {
             unit.state = UnitState.Idle;
-            Log.Info($"Ad network: no ad for {e.unit} ({code})");
+            Log.Info($"Ad network: no ad for {Secret.Mask(e.unit)} ({code})");
             if (e.kind == KindBannerLoad)
             {
                 queue.Add(Time.UnscaledTime, Time.FrameCount, BannerRetrySeconds, KindBannerRetry, e.unit);
@@ -424,7 +424,7 @@ public sealed partial class SimulatedAdNetwork : Component, IAdMediationSdk, IAd
         }
 
         staleUnit.state = UnitState.Idle;
-        Log.Info($"Ad network: the ad for {stale} expired");
+        Log.Info($"Ad network: the ad for {Secret.Mask(stale)} expired");
         if (staleUnit.format == KindInterstitialLoad)
         {
             InterstitialExpired?.Invoke(stale);

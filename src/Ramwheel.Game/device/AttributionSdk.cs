@@ -35,7 +35,7 @@ public static class AttributionSdk
         developerKey = key;
         callbackObject = callbackObjectName;
         started = true;
-        Log.Info($"Attribution started for {appId}, callbacks to {callbackObjectName}");
+        Log.Info($"Attribution started for {Secret.Mask(appId)}, callbacks to {callbackObjectName}");
     }
 
     /// <summary>Records the in-app event <paramref name="name"/> with a copy of its values.</summary>

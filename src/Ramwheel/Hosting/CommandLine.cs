@@ -13,6 +13,8 @@ public sealed class CommandLine
 
     public Option<int> Rounds { get; } = Number("--rounds", "Headless: play this many rounds with the autopilot and print one line per round", 0, v => v < 0 ? "--rounds must be 0 or more" : null);
 
+    public Option<int> Soak { get; } = Number("--soak", "Headless: play this many rounds with random taps on the screens' buttons between them; report exceptions, memory, handles and the slowest frame", 0, v => v < 0 ? "--soak must be 0 or more" : null);
+
     public Option<bool> Autoplay { get; } = new("--autoplay") { Description = "Window: the autopilot plays round after round" };
 
     public Option<string?> Screenshot { get; } = new("--screenshot") { Description = "Window: save a PNG to this file and exit", HelpName = "FILE" };
@@ -40,7 +42,7 @@ public sealed class CommandLine
     public CommandLine()
     {
         Root = new RootCommand("Ramwheel: ram the other cars off the shrinking platform.");
-        foreach (var option in new Option[] { Headless, Frames, Rounds, Autoplay, Screenshot, After, Seed, DataFolder, Width, Height, Fullscreen, Fps, ServiceUrl, Set })
+        foreach (var option in new Option[] { Headless, Frames, Rounds, Soak, Autoplay, Screenshot, After, Seed, DataFolder, Width, Height, Fullscreen, Fps, ServiceUrl, Set })
         {
             Root.Options.Add(option);
         }
@@ -56,6 +58,24 @@ public sealed class CommandLine
                 }
             }
         });
+    }
+
+    /// <summary>
+    /// Parses <paramref name="args"/>. Null, with the reason, when a response file named on the line
+    /// ("@FILE") cannot be read: a folder, a file without read access, a malformed path.
+    /// </summary>
+    public ParseResult? Parse(IReadOnlyList<string> args, out string? failure)
+    {
+        try
+        {
+            failure = null;
+            return Root.Parse(args);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            failure = $"a response file cannot be read ({e.Message})";
+            return null;
+        }
     }
 
     /// <summary>A numeric option whose malformed value gets a plain message rather than a type name.</summary>

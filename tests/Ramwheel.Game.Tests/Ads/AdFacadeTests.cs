@@ -55,14 +55,14 @@ public sealed class AdFacadeTests
             using var rig = new AdRig(seed, settings: (AdSimulation.FailureRateSetting, "0.7"));
             rig.Initialised();
             rig.Seconds(1);
-            if (!log.Contains("no ad for " + AdSdkManager.DefaultBannerUnit))
+            if (!log.Contains("no ad for " + Secret.Mask(AdSdkManager.DefaultBannerUnit)))
             {
                 continue;
             }
 
             Assert.Null(rig.Network.bannerView);
             Assert.True(rig.Until(() => rig.Network.bannerView != null, 600));
-            var misses = log.Lines.Count(l => l.Contains("no ad for " + AdSdkManager.DefaultBannerUnit, StringComparison.Ordinal));
+            var misses = log.Lines.Count(l => l.Contains("no ad for " + Secret.Mask(AdSdkManager.DefaultBannerUnit), StringComparison.Ordinal));
             Assert.True(rig.Scene.Time.UnscaledTime >= misses * SimulatedAdNetwork.BannerRetrySeconds);
             Assert.Equal(1, AdRig.Events("BannerLoad"));
             return;
