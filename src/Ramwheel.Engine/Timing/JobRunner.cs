@@ -20,6 +20,7 @@ public sealed class JobRunner(GameTime time) : IDisposable
     private readonly List<Action> _deferred = [];
     private readonly CancellationTokenSource _shutdown = new();
     private int _running;
+    private bool _disposed;
 
     /// <summary>Jobs started whose handlers have not run yet.</summary>
     public int Pending => Volatile.Read(ref _running);
@@ -31,6 +32,13 @@ public sealed class JobRunner(GameTime time) : IDisposable
     {
         ArgumentNullException.ThrowIfNull(work);
         ArgumentNullException.ThrowIfNull(onMainThread);
+        if (_disposed)
+        {
+            // Whoever still holds a shut-down scene's runner gets nothing started, and no exception.
+            Log.Warning("Job not started: its scene has shut down");
+            return;
+        }
+
         Interlocked.Increment(ref _running);
         var startFrame = time.FrameCount;
         var token = _shutdown.Token;
@@ -99,6 +107,12 @@ public sealed class JobRunner(GameTime time) : IDisposable
 
     public void Dispose()
     {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
         _shutdown.Cancel();
         _shutdown.Dispose();
     }

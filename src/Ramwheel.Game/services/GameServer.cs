@@ -31,6 +31,15 @@ public class GameServer : Component
 
     protected override void OnCreate() => Instance = this;
 
+    // A destroyed client (its scene gone) must not be reached through the static any more.
+    protected override void OnDestroyed()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
     protected override void OnStart()
     {
         gameUrl = ServiceSettings.BaseAddress(Scene.Settings) + Path;

@@ -42,6 +42,15 @@ public class StatServer : Component
         switchStat = Scene.Settings.GetBool(ServiceSettings.StatisticsEnabled, false);
     }
 
+    // A destroyed client (its scene gone) must not be reached through the static any more.
+    protected override void OnDestroyed()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
     protected override void OnStart()
     {
         url = ServiceSettings.BaseAddress(Scene.Settings) + Path;

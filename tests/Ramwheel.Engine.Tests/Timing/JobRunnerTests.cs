@@ -1,3 +1,4 @@
+using Ramwheel.Engine.Storage;
 using Ramwheel.Engine.Timing;
 
 namespace Ramwheel.Engine.Tests.Timing;
@@ -44,6 +45,19 @@ public class JobRunnerTests
 
         Assert.True(starter.StartedIn > 0);
         Assert.True(starter.HandledIn > starter.StartedIn, $"started in {starter.StartedIn}, handled in {starter.HandledIn}");
+    }
+
+    [Fact]
+    public void A_job_asked_of_a_shut_down_scene_is_not_started_and_does_not_throw()
+    {
+        var scene = TestScene.Create();
+        scene.Dispose();
+        using var log = Log.Capture();
+        var handled = false;
+        scene.Jobs.Run(() => 1, _ => handled = true);
+        Assert.False(handled);
+        Assert.Equal(0, scene.Jobs.Pending);
+        Assert.True(log.Contains("Job not started: its scene has shut down"));
     }
 
     private sealed class Starter : Ramwheel.Engine.Scene.Component

@@ -48,7 +48,10 @@ public sealed class OversizedRequestTests
         }
 
         Assert.Equal(0, await service.Store.CountUsersAsync());
-        using var fine = await http.PostAsync(service.BaseAddress + GameServiceApp.AccountPath, new ByteArrayContent("{\"act\":1}"u8.ToArray()));
+
+        // A fresh client: the refused request's connection may be half closed by the server and must not be reused.
+        using var next = TrustingHttp.Create();
+        using var fine = await next.PostAsync(service.BaseAddress + GameServiceApp.AccountPath, new ByteArrayContent("{\"act\":1}"u8.ToArray()));
         Assert.Equal(HttpStatusCode.OK, fine.StatusCode);
         Assert.Equal(1, await service.Store.CountUsersAsync());
     }
