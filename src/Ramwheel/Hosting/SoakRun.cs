@@ -105,6 +105,7 @@ internal static class SoakRun
             else if (scene.Time.Time - roundStarted > HeadlessRounds.MaxRoundSeconds)
             {
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak: round {before + 1} unfinished after {HeadlessRounds.MaxRoundSeconds:F0} s of game time; stopping"));
+                output.WriteLine("soak: " + StuckState(scene));
                 finished = false;
                 break;
             }
@@ -192,6 +193,27 @@ internal static class SoakRun
             }
         }
     }
+
+    /// <summary>What a round that does not end is doing: its state, and where each car is.</summary>
+    private static string StuckState(Scene scene)
+    {
+        var text = new System.Text.StringBuilder();
+        text.Append(CultureInfo.InvariantCulture, $"state {GameManager.Instance?.gameState}");
+        var cars = new List<SceneObject>();
+        scene.FindWithTag("Car", cars);
+        foreach (var car in cars)
+        {
+            if (car.GetComponent<Car>() is not { } c)
+            {
+                continue;
+            }
+
+            var p = car.Transform.Position;
+            text.Append(CultureInfo.InvariantCulture, $"; {car.Name} at ({p.X:F1}, {p.Y:F1}, {p.Z:F1}) willDie {c.GetWillDie()} died {c.Died}");
+        }
+
+        return text.ToString();
+    }
 }
 
 /// <summary>The figures of a soak run.</summary>
@@ -200,4 +222,5 @@ internal readonly record struct SoakReport(int Rounds, int Taps, int Exceptions,
 {
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
         $"soak: {Rounds} rounds, {Taps} taps, {Frames} frames; {Exceptions} exceptions, {ErrorLines} error lines; managed memory {MemoryStart / 1024} KiB at start, {MemoryEnd / 1024} KiB at end; handles {HandlesStart} at start, {HandlesEnd} at end; slowest frame {SlowestFrameMs:F2} ms, {SlowestAfterFirstRoundMs:F2} ms after the first round (median {MedianFrameMs:F2} ms){(Finished ? "" : "; stopped early")}");
+
 }
