@@ -52,7 +52,17 @@ public sealed class PlayerAutopilot : Component
             stateSince = Time.Time;
         }
 
-        var waited = Time.Time - stateSince >= screenDelay;
+        var lingered = Time.Time - stateSince >= screenDelay;
+
+        // A dialog over the game takes the pointer: answer the rating prompt with "Not now", as a person would.
+        if (lingered && Scene.Find(RatePrompt.ObjectName)?.GetComponent<RatePrompt>() is { } prompt)
+        {
+            prompt.Close();
+        }
+
+        // A full-window ad takes the pointer too; like a person, the autopilot waits for it to end before playing on.
+        var waited = lingered && Scene.Find(AdOverlay.ObjectName) == null;
+
         switch (state)
         {
             case GameState.GameStateWaiting when waited && !ui.hasReady:
