@@ -14,12 +14,14 @@ public sealed class AICarTests
         prefs.SetInt("playerCarLevel", level);
         using var m = new MatchFixture(seed, autopilot: true, preferences: prefs);
         Assert.True(m.Until(() => m.Game.gameState == GameState.GameStatePlaying, 10));
+
+        // The round's own opponents, kept even if the round ends and the next lobby builds a new arena.
+        var opponents = m.Game.arena!.FindChild("AiCars")!.Children.Select(c => c.GetComponent<AICar>()!).ToList();
         m.Seconds(12);
         int plans = 0, chases = 0;
         float probability = -1;
-        foreach (var car in m.Scene.Find(m.Game.arena!.Name)!.FindChild("AiCars")!.Children)
+        foreach (var ai in opponents)
         {
-            var ai = car.GetComponent<AICar>()!;
             plans += ai.plansDrawn;
             chases += ai.chasesDrawn;
             probability = ai.aiFollowProbability;
