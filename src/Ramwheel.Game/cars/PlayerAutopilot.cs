@@ -27,6 +27,13 @@ public sealed class PlayerAutopilot : Component
     /// <summary>How far behind an opponent it aims.</summary>
     public float tailLead = 0.8f;
 
+    /// <summary>
+    /// Seconds of play after which it stops backing away from a nearby edge: on a platform shrunk to its
+    /// floor every place is near the edge, and backing to the middle against a chasing opponent can hold
+    /// a normal round (which has no clock) for ever.
+    /// </summary>
+    public float patienceSeconds = 90;
+
     /// <summary>Length in pixels of each drag.</summary>
     public float dragLength = 80;
 
@@ -118,7 +125,8 @@ public sealed class PlayerAutopilot : Component
         var onMesh = navigation.SamplePosition(at, 0.5f, NavAreas.AllAreas, out _);
         var outward = new Vector3(-centre.X, 0, -centre.Z);
         var nearEdge = outward.LengthSquared() > 1e-4f && navigation.Raycast(at, at + (Vector3.Normalize(outward) * edgeMargin), out _, NavAreas.AllAreas);
-        if (!onMesh || nearEdge || navigation.Raycast(at, at + heading, out _, NavAreas.AllAreas) || best == float.MaxValue)
+        var cautious = Time.Time - stateSince < patienceSeconds;
+        if (!onMesh || (cautious && nearEdge) || navigation.Raycast(at, at + heading, out _, NavAreas.AllAreas) || best == float.MaxValue)
         {
             aim = centre;
         }
