@@ -17,7 +17,7 @@ public static class GameScene
         ArgumentNullException.ThrowIfNull(options);
         var scene = new Scene(options);
         GameResources.AddTo(scene.Resources);
-        Skins.AddFlags(scene.Resources);
+        ArtResources.AddFlags(scene.Resources);
 
         // The phone the game runs on: its Java classes must exist before any manager calls them.
         scene.CreateObject(nameof(DesktopPlatform)).AddComponent<DesktopPlatform>();

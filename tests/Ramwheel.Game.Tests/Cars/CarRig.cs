@@ -21,7 +21,7 @@ internal sealed class CarRig : IDisposable
         settings.Set(LocalNavMeshBuilder.SynchronousSetting, "true", "test");
         Scene = new Scene(new SceneOptions { Seed = seed, Preferences = Preferences.InMemory(), Settings = settings });
         GameResources.AddTo(Scene.Resources);
-        Skins.AddFlags(Scene.Resources);
+        ArtResources.AddFlags(Scene.Resources);
         var camera = Scene.CreateObject("Main Camera");
         camera.Tag = MainCamera.Tag;
         camera.Transform.Rotation = Transform.FromEuler(new Vector3(60, 0, 0));

@@ -9,11 +9,24 @@ public static class ArtResources
     public const string FlagPrefix = "UI/Guoqi/";
     public const string BadgePrefix = "UI/Wating/ranklevel_";
 
-    public static void Register(Resources resources)
+    /// <summary>Serves "UI/Guoqi/N" for every whole number N: the known flags and a neutral one, each named after its path.</summary>
+    public static void AddFlags(Resources resources)
     {
         ArgumentNullException.ThrowIfNull(resources);
         resources.AddSpriteProvider(FlagPrefix, path =>
-            int.TryParse(path.AsSpan(FlagPrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var code) ? FlagArt.Flag(code) : null);
+            int.TryParse(path.AsSpan(FlagPrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var code) ? Flag(code) : null);
+    }
+
+    // Named after its resource path, as every sprite served by path is.
+    private static Sprite Flag(int code)
+    {
+        var art = FlagArt.Flag(code);
+        return new Sprite(FlagPrefix + code.ToString(CultureInfo.InvariantCulture), art.Width, art.Height, art.Pixels);
+    }
+
+    public static void Register(Resources resources)
+    {
+        AddFlags(resources);
         resources.AddSpriteProvider(BadgePrefix, path =>
             int.TryParse(path.AsSpan(BadgePrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var tier) && tier is >= 1 and <= BadgeArt.Tiers ? BadgeArt.Badge(tier) : null);
         resources.RegisterSprite("UI/Common/yes_btn", ButtonArt.Yes());
