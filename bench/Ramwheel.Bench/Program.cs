@@ -29,6 +29,12 @@ if (args.Length > 1 && args[0] == "bare-window")
     return 0;
 }
 
+if (args.Length > 0 && args[0] == "window-probe")
+{
+    Ramwheel.Bench.Window.WindowProbe.Run(Console.Out, args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 300, args.Length > 2 ? args[2] : null);
+    return 0;
+}
+
 if (args.Length > 0 && args[0] == "alloc-probe")
 {
     Ramwheel.Bench.Report.AllocationProbe.Run(Console.Out, args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 6000);

@@ -113,6 +113,9 @@ public class RendererBenchmarks
     [Benchmark]
     public void RendererFrame() => _window.Frame(1f / 60);
 
+    /// <summary>Runs one game frame and saves it as a PNG, to check what the benchmark draws.</summary>
+    public void Screenshot(string path) => _window.SaveScreenshot(path, 1f / 60);
+
     [GlobalCleanup]
     public void Close()
     {

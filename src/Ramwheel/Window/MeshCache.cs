@@ -7,14 +7,18 @@ namespace Ramwheel.Window;
 /// <summary>GPU copies of the engine's meshes, uploaded on first use and again when the mesh's version changes.</summary>
 internal sealed unsafe class MeshCache : IDisposable
 {
-    private readonly Dictionary<EngineMesh, (Mesh Gpu, int Version)> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineMesh, (Mesh Gpu, int Version, float UvDensity)> _meshes = new(ReferenceEqualityComparer.Instance);
 
-    public Mesh Get(EngineMesh mesh)
+    public Mesh Get(EngineMesh mesh) => Get(mesh, out _);
+
+    /// <summary>The GPU copy of <paramref name="mesh"/>, and how many texture widths its UVs cover per unit of its own space.</summary>
+    public Mesh Get(EngineMesh mesh, out float uvDensity)
     {
         if (_meshes.TryGetValue(mesh, out var entry))
         {
             if (entry.Version == mesh.Version)
             {
+                uvDensity = entry.UvDensity;
                 return entry.Gpu;
             }
 
@@ -22,8 +26,32 @@ internal sealed unsafe class MeshCache : IDisposable
         }
 
         var gpu = Upload(mesh);
-        _meshes[mesh] = (gpu, mesh.Version);
+        uvDensity = UvDensity(mesh);
+        _meshes[mesh] = (gpu, mesh.Version, uvDensity);
         return gpu;
+    }
+
+    /// <summary>The square root of the UV area over the surface area: texture widths per unit of length, averaged over the mesh (0 without UVs).</summary>
+    public static float UvDensity(EngineMesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        var (v, uv, indices) = (mesh.Vertices, mesh.Uvs, mesh.Indices);
+        if (uv.Length != v.Length)
+        {
+            return 0;
+        }
+
+        double surface = 0, mapped = 0;
+        for (var i = 0; i + 2 < indices.Length; i += 3)
+        {
+            var (a, b, c) = (indices[i], indices[i + 1], indices[i + 2]);
+            surface += Vector3.Cross(v[b] - v[a], v[c] - v[a]).Length();
+            var du = uv[b] - uv[a];
+            var dv = uv[c] - uv[a];
+            mapped += Math.Abs((du.X * dv.Y) - (du.Y * dv.X));
+        }
+
+        return surface > 1e-9 ? (float)Math.Sqrt(mapped / surface) : 0;
     }
 
     /// <summary>Copies a mesh into raylib-owned memory (so UnloadMesh can free it) and uploads it.</summary>
@@ -73,7 +101,7 @@ internal sealed unsafe class MeshCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var (gpu, _) in _meshes.Values)
+        foreach (var (gpu, _, _) in _meshes.Values)
         {
             Raylib.UnloadMesh(gpu);
         }

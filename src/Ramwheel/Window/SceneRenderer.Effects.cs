@@ -125,10 +125,11 @@ internal sealed unsafe partial class SceneRenderer
         {
             var s = _sprites[i];
             var sprite = s.Sprite!;
-            var texture = _textures.Get(sprite);
             var scale = s.Transform.LossyScale;
             var h = s.Size * MathF.Max(scale.X, scale.Y) * 0.5f;
             var w = h * sprite.Width / (float)sprite.Height;
+            var depth = Vector3.Dot(s.Transform.Position - _cameraPosition, _cameraForward);
+            var texture = _textures.Get(sprite, depth > _nearClip && h > 0 ? sprite.Height * depth / (2 * h * _focalPixels) : 0);
             var right = s.Billboard ? _cameraRight : s.Transform.Right;
             var up = s.Billboard ? _cameraUp : s.Transform.Up;
             var c = s.Color.ToRay();
@@ -176,9 +177,9 @@ internal sealed unsafe partial class SceneRenderer
             var top = at.Y - (pixels * 0.6f);
             if (label.Icon != null)
             {
-                var texture = _textures.Get(label.Icon);
+                var texture = _textures.Get(label.Icon, label.Icon.Width / iconWidth);
                 var ih = iconWidth * label.Icon.Height / label.Icon.Width;
-                Raylib.DrawTexturePro(texture, new Rectangle(0, 0, label.Icon.Width, label.Icon.Height), new Rectangle(left, top + ((pixels - ih) * 0.5f), iconWidth, ih), Vector2.Zero, 0, Engine.Rendering.Color.White.WithAlpha(label.Color.A).ToRay());
+                Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), new Rectangle(left, top + ((pixels - ih) * 0.5f), iconWidth, ih), Vector2.Zero, 0, Engine.Rendering.Color.White.WithAlpha(label.Color.A).ToRay());
             }
 
             _fonts.DrawOutlined(label.Text, Engine.UI.Text.BoldFont, new Vector2(left + iconWidth + gap, top), pixels, label.Color.ToRay(), label.OutlineColor.ToRay(), MathF.Max(1, pixels * 0.07f));

@@ -47,6 +47,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private Vector3 _cameraPosition;
     private Vector3 _cameraRight;
     private Vector3 _cameraUp;
+    private Vector3 _cameraForward;
+    private float _focalPixels = 1;
+    private float _nearClip;
 
     public SceneRenderer(FontLibrary fonts, TextureCache textures)
     {
@@ -94,6 +97,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _cameraPosition = camera.Transform.Position;
         _cameraRight = camera.Transform.Right;
         _cameraUp = camera.Transform.Up;
+        _cameraForward = camera.Transform.Forward;
+        _focalPixels = height / (2 * MathF.Tan(camera.FieldOfView * (MathF.PI / 360f)));
+        _nearClip = camera.NearClip;
 
         DrawSky(camera, light, width, height);
         Begin3D();
@@ -220,17 +226,42 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            DrawMesh(r.Mesh!, r.SharedMaterial!, r.Transform.LocalToWorld);
+            DrawMesh(r, r.Mesh!, r.SharedMaterial!, r.Transform.LocalToWorld);
         }
     }
 
-    private void DrawMesh(Engine.Geometry.Mesh mesh, EngineMaterial material, in Matrix4x4 world)
+    private void DrawMesh(MeshRenderer renderer, Engine.Geometry.Mesh mesh, EngineMaterial material, in Matrix4x4 world)
     {
-        var gpu = _meshes.Get(mesh);
+        var gpu = _meshes.Get(mesh, out var uvDensity);
         SetLit(material.Emission.Rgb(), material.Glossiness, material.Unlit ? 1 : 0);
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = material.Color.ToRay();
-        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = material.MainTexture != null ? _textures.Get(material.MainTexture) : _white;
+        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = material.MainTexture is { } texture ? _textures.Get(texture, TexelsPerPixel(renderer, mesh, texture, uvDensity)) : _white;
         Raylib.DrawMesh(gpu, _litMaterial, world.ToRay());
+    }
+
+    /// <summary>
+    /// How many of a texture's pixels one screen pixel spans on a mesh, judged at the near side of its
+    /// bounds and facing the camera, so a surface seen at a slant stays sharp.
+    /// </summary>
+    private float TexelsPerPixel(MeshRenderer renderer, Engine.Geometry.Mesh mesh, Sprite texture, float uvDensity)
+    {
+        var scale = renderer.Transform.LossyScale;
+        var largest = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        if (uvDensity <= 0 || largest <= 1e-6f)
+        {
+            return 0;
+        }
+
+        var bounds = mesh.Bounds;
+        var centre = renderer.Transform.TransformPoint(bounds.Center);
+        var depth = Vector3.Dot(centre - _cameraPosition, _cameraForward) - (bounds.Size.Length() * 0.5f * largest);
+        if (depth <= _nearClip)
+        {
+            return 0;
+        }
+
+        var texelsPerUnit = uvDensity * MathF.Sqrt(texture.Width * (float)texture.Height) / largest;
+        return texelsPerUnit * depth / _focalPixels;
     }
 
     private void SetLit(Vector3 emission, float glossiness, float unlit)

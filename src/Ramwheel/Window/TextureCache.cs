@@ -3,44 +3,151 @@ using Raylib_cs;
 
 namespace Ramwheel.Window;
 
-/// <summary>GPU textures of the engine's sprites: uploaded on first use, updated when the sprite's pixels change.</summary>
+/// <summary>
+/// GPU textures of the engine's sprites: uploaded on first use, updated when the sprite's pixels change.
+/// A sprite drawn smaller than its size is sampled from a halved copy picked for the whole draw (one
+/// copy per power of two, made when first needed) instead of a GPU mipmap chain: a software rasteriser
+/// samples a single-level bilinear texture on a fast path and a mipmapped one several times slower,
+/// and picking the level per draw looks the same at the sizes the game draws.
+/// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
+    /// <summary>Halvings kept at most: enough for a 256-pixel picture drawn 8 pixels wide.</summary>
+    public const int MaxLevel = 5;
+
     private readonly List<Slot> _slots = [];
 
     private sealed class Slot
     {
-        public Texture2D Texture;
+        public readonly Texture2D[] Levels = new Texture2D[MaxLevel + 1];
         public int Version;
         public Sprite? Sprite;
     }
 
-    public Texture2D Get(Sprite sprite)
+    /// <summary>The sprite's texture at full size.</summary>
+    public Texture2D Get(Sprite sprite) => Get(sprite, 1f);
+
+    /// <summary>
+    /// The sprite's texture for a draw where one screen pixel spans <paramref name="texelsPerPixel"/> of
+    /// its pixels: the full picture when drawn at its size or larger, a halved copy per doubling below.
+    /// </summary>
+    public Texture2D Get(Sprite sprite, float texelsPerPixel)
     {
-        if (sprite.RendererData is Slot slot && ReferenceEquals(slot.Sprite, sprite))
+        ArgumentNullException.ThrowIfNull(sprite);
+        if (sprite.RendererData is not Slot slot || !ReferenceEquals(slot.Sprite, sprite))
         {
-            if (slot.Version != sprite.Version)
-            {
-                fixed (byte* pixels = sprite.Pixels)
-                {
-                    Raylib.UpdateTexture(slot.Texture, pixels);
-                }
-
-                Raylib.GenTextureMipmaps(ref slot.Texture);
-                slot.Version = sprite.Version;
-            }
-
-            return slot.Texture;
+            slot = new Slot { Sprite = sprite, Version = sprite.Version };
+            slot.Levels[0] = Upload(sprite.Width, sprite.Height, sprite.Pixels);
+            sprite.RendererData = slot;
+            _slots.Add(slot);
+        }
+        else if (slot.Version != sprite.Version)
+        {
+            Refresh(slot, sprite);
         }
 
-        slot = new Slot { Sprite = sprite, Version = sprite.Version, Texture = Upload(sprite.Width, sprite.Height, sprite.Pixels) };
-        sprite.RendererData = slot;
-        _slots.Add(slot);
-        return slot.Texture;
+        var level = Math.Min(LevelFor(texelsPerPixel), MaxLevelOf(sprite.Width, sprite.Height));
+        if (slot.Levels[level].Id == 0)
+        {
+            var (w, h, pixels) = Halve(sprite.Width, sprite.Height, sprite.Pixels, level);
+            slot.Levels[level] = Upload(w, h, pixels);
+        }
+
+        return slot.Levels[level];
     }
 
+    /// <summary>The level a draw samples: the nearest power of two below the picture's size (as nearest-mipmap sampling picks it).</summary>
+    public static int LevelFor(float texelsPerPixel)
+    {
+        if (!(texelsPerPixel > 1.41f))
+        {
+            return 0;
+        }
+
+        return Math.Min(MaxLevel, (int)MathF.Floor(MathF.Log2(texelsPerPixel) + 0.5f));
+    }
+
+    /// <summary>The smallest level still at least 2 pixels along both sides.</summary>
+    private static int MaxLevelOf(int width, int height)
+    {
+        var level = 0;
+        while (level < MaxLevel && Math.Min(width, height) >> (level + 1) >= 2)
+        {
+            level++;
+        }
+
+        return level;
+    }
+
+    private static void Refresh(Slot slot, Sprite sprite)
+    {
+        var full = slot.Levels[0];
+        if (full.Width == sprite.Width && full.Height == sprite.Height)
+        {
+            fixed (byte* pixels = sprite.Pixels)
+            {
+                Raylib.UpdateTexture(full, pixels);
+            }
+        }
+        else
+        {
+            Raylib.UnloadTexture(full);
+            slot.Levels[0] = Upload(sprite.Width, sprite.Height, sprite.Pixels);
+        }
+
+        // The smaller copies are made again from the new pixels when next drawn.
+        for (var i = 1; i < slot.Levels.Length; i++)
+        {
+            if (slot.Levels[i].Id != 0)
+            {
+                Raylib.UnloadTexture(slot.Levels[i]);
+                slot.Levels[i] = default;
+            }
+        }
+
+        slot.Version = sprite.Version;
+    }
+
+    /// <summary>RGBA pixels halved <paramref name="times"/> times, each output pixel the mean of a 2×2 block (edges clamped).</summary>
+    public static (int Width, int Height, byte[] Pixels) Halve(int width, int height, byte[] rgba, int times)
+    {
+        ArgumentNullException.ThrowIfNull(rgba);
+        var (w, h, pixels) = (width, height, rgba);
+        for (var t = 0; t < times; t++)
+        {
+            var nw = Math.Max(1, w / 2);
+            var nh = Math.Max(1, h / 2);
+            var next = new byte[nw * nh * 4];
+            for (var y = 0; y < nh; y++)
+            {
+                var y0 = Math.Min(y * 2, h - 1);
+                var y1 = Math.Min((y * 2) + 1, h - 1);
+                for (var x = 0; x < nw; x++)
+                {
+                    var x0 = Math.Min(x * 2, w - 1);
+                    var x1 = Math.Min((x * 2) + 1, w - 1);
+                    var a = ((y0 * w) + x0) * 4;
+                    var b = ((y0 * w) + x1) * 4;
+                    var c = ((y1 * w) + x0) * 4;
+                    var d = ((y1 * w) + x1) * 4;
+                    var o = ((y * nw) + x) * 4;
+                    for (var k = 0; k < 4; k++)
+                    {
+                        next[o + k] = (byte)((pixels[a + k] + pixels[b + k] + pixels[c + k] + pixels[d + k] + 2) / 4);
+                    }
+                }
+            }
+
+            (w, h, pixels) = (nw, nh, next);
+        }
+
+        return (w, h, pixels);
+    }
+
+    /// <summary>Uploads RGBA pixels as a single-level texture with bilinear filtering and clamped edges.</summary>
     public static Texture2D Upload(int width, int height, byte[] rgba)
     {
+        ArgumentNullException.ThrowIfNull(rgba);
         Texture2D texture;
         fixed (byte* pixels = rgba)
         {
@@ -48,8 +155,7 @@ internal sealed unsafe class TextureCache : IDisposable
             texture = Raylib.LoadTextureFromImage(image);
         }
 
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
     }
@@ -58,7 +164,14 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         foreach (var slot in _slots)
         {
-            Raylib.UnloadTexture(slot.Texture);
+            foreach (var level in slot.Levels)
+            {
+                if (level.Id != 0)
+                {
+                    Raylib.UnloadTexture(level);
+                }
+            }
+
             if (slot.Sprite != null && ReferenceEquals(slot.Sprite.RendererData, slot))
             {
                 slot.Sprite.RendererData = null;

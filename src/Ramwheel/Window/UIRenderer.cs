@@ -98,8 +98,6 @@ internal sealed class UIRenderer(FontLibrary fonts, TextureCache textures)
             return;
         }
 
-        var texture = textures.Get(sprite);
-        var source = new Rectangle(0, 0, sprite.Width, sprite.Height);
         if (image.PreserveAspect)
         {
             var aspect = sprite.Width / (float)sprite.Height;
@@ -107,6 +105,10 @@ internal sealed class UIRenderer(FontLibrary fonts, TextureCache textures)
             var h = w / aspect;
             dest = new Rectangle(dest.X + ((dest.Width - w) * 0.5f), dest.Y + ((dest.Height - h) * 0.5f), w, h);
         }
+
+        // The picture's copy nearest the drawn size, its pixels addressed in that copy's own size.
+        var texture = textures.Get(sprite, MathF.Max(sprite.Width / MathF.Max(dest.Width, 1e-3f), sprite.Height / MathF.Max(dest.Height, 1e-3f)));
+        var source = new Rectangle(0, 0, texture.Width, texture.Height);
 
         switch (image.Fill)
         {
