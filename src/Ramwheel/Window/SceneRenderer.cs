@@ -31,16 +31,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly List<TextLabel3D> _labels = new(32);
     private readonly Dictionary<LiquidSurface, Engine.Geometry.Mesh> _liquidMeshes = new(ReferenceEqualityComparer.Instance);
     private readonly Shader _lit;
-    private readonly Shader _liquid;
+    private readonly LiquidProgram _water;
+    private readonly LiquidProgram _magma;
     private readonly Shader _sky;
     private readonly Material _litMaterial;
-    private readonly Material _liquidMaterial;
     private readonly Texture2D _white;
     private readonly Texture2D _softDot;
     private readonly Texture2D _blob;
     private readonly Engine.Geometry.Mesh _quad = Meshes.Plane(1, 1, 1, "ShadowQuad");
     private readonly LitLocations _litAt;
-    private readonly LiquidLocations _liquidAt;
     private readonly SkyLocations _skyAt;
     private Matrix4x4 _view;
     private Matrix4x4 _projection;
@@ -48,6 +47,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private Vector3 _cameraRight;
     private Vector3 _cameraUp;
     private Vector3 _cameraForward;
+    private Vector3 _sun;
+    private Vector3 _sunColor;
+    private Vector3 _fogColor;
+    private Vector2 _fogRange;
     private float _focalPixels = 1;
     private float _nearClip;
 
@@ -56,15 +59,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _fonts = fonts;
         _textures = textures;
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        _liquid = Raylib.LoadShaderFromMemory(Shaders.LiquidVertex, Shaders.LiquidFragment);
+        _water = new LiquidProgram(Shaders.WaterFragment);
+        _magma = new LiquidProgram(Shaders.MagmaFragment);
         _sky = Raylib.LoadShaderFromMemory(null, Shaders.SkyFragment);
         _litAt = new LitLocations(_lit);
-        _liquidAt = new LiquidLocations(_liquid);
         _skyAt = new SkyLocations(_sky);
         _litMaterial = Raylib.LoadMaterialDefault();
         _litMaterial.Shader = _lit;
-        _liquidMaterial = Raylib.LoadMaterialDefault();
-        _liquidMaterial.Shader = _liquid;
         _white = TextureCache.Upload(1, 1, [255, 255, 255, 255]);
         _softDot = TextureCache.Upload(32, 32, Radial(32, 2.2f));
         _blob = TextureCache.Upload(64, 64, Radial(64, 1.4f));
@@ -103,7 +104,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         DrawSky(camera, light, width, height);
         Begin3D();
-        SetFrameUniforms(camera, light, scene.Time.Time);
+        SetFrameUniforms(camera, light);
         DrawMeshes(_opaque);
         DrawLiquids(scene.Time.Time);
         DrawShadows();
@@ -282,13 +283,20 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 _liquidMeshes[s] = mesh;
             }
 
-            SetFloat(_liquid, _liquidAt.Time, time);
-            SetFloat(_liquid, _liquidAt.WaveHeight, s.WaveHeight);
-            SetFloat(_liquid, _liquidAt.WaveSpeed, s.WaveSpeed);
-            SetVec3(_liquid, _liquidAt.Deep, s.DeepColor.Rgb());
-            SetVec3(_liquid, _liquidAt.Shallow, s.ShallowColor.Rgb());
-            SetFloat(_liquid, _liquidAt.Magma, s.Kind == SurfaceKind.Magma ? 1 : 0);
-            Raylib.DrawMesh(_meshes.Get(mesh), _liquidMaterial, s.Transform.LocalToWorld.ToRay());
+            // Water and magma are separate programs, so neither pays for the other's branch per fragment.
+            var program = s.Kind == SurfaceKind.Magma ? _magma : _water;
+            var (shader, at) = (program.Material.Shader, program.At);
+            SetVec3(shader, at.Sun, _sun);
+            SetVec3(shader, at.SunColor, _sunColor);
+            SetVec3(shader, at.ViewPosition, _cameraPosition);
+            SetVec3(shader, at.FogColor, _fogColor);
+            SetVec2(shader, at.FogRange, _fogRange);
+            SetFloat(shader, at.Time, time);
+            SetFloat(shader, at.WaveHeight, s.WaveHeight);
+            SetFloat(shader, at.WaveSpeed, s.WaveSpeed);
+            SetVec3(shader, at.Deep, s.DeepColor.Rgb());
+            SetVec3(shader, at.Shallow, s.ShallowColor.Rgb());
+            Raylib.DrawMesh(_meshes.Get(mesh), program.Material, s.Transform.LocalToWorld.ToRay());
         }
     }
 
@@ -354,7 +362,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         return ground > float.NegativeInfinity;
     }
 
-    private void SetFrameUniforms(Camera camera, DirectionalLight? light, float time)
+    private void SetFrameUniforms(Camera camera, DirectionalLight? light)
     {
         var sun = light != null ? Vector3.Normalize(light.Transform.Forward) : Vector3.Normalize(new Vector3(0.4f, -1, 0.3f));
         var sunColor = light != null ? light.Color.Rgb() * light.Intensity : new Vector3(1);
@@ -368,12 +376,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         SetVec3(_lit, _litAt.ViewPosition, _cameraPosition);
         SetVec3(_lit, _litAt.FogColor, camera.SkyHorizon.Rgb());
         SetVec2(_lit, _litAt.FogRange, fog);
-        SetVec3(_liquid, _liquidAt.Sun, sun);
-        SetVec3(_liquid, _liquidAt.SunColor, sunColor);
-        SetVec3(_liquid, _liquidAt.ViewPosition, _cameraPosition);
-        SetVec3(_liquid, _liquidAt.FogColor, camera.SkyHorizon.Rgb());
-        SetVec2(_liquid, _liquidAt.FogRange, fog);
-        SetFloat(_liquid, _liquidAt.Time, time);
+        (_sun, _sunColor, _fogColor, _fogRange) = (sun, sunColor, camera.SkyHorizon.Rgb(), fog);
         SetVec3(_sky, _skyAt.Sun, sun);
         SetVec3(_sky, _skyAt.SunColor, sunColor);
     }
@@ -449,7 +452,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.UnloadTexture(_softDot);
         Raylib.UnloadTexture(_blob);
         Raylib.UnloadShader(_lit);
-        Raylib.UnloadShader(_liquid);
+        Raylib.UnloadShader(_water.Material.Shader);
+        Raylib.UnloadShader(_magma.Material.Shader);
         Raylib.UnloadShader(_sky);
     }
 
@@ -467,6 +471,21 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public readonly int FogRange = Raylib.GetShaderLocation(s, "fogRange");
     }
 
+    /// <summary>A liquid's program (the shared wave vertex stage and one fragment stage), its material and its uniforms.</summary>
+    private sealed class LiquidProgram
+    {
+        public LiquidProgram(string fragment)
+        {
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = Raylib.LoadShaderFromMemory(Shaders.LiquidVertex, fragment);
+            At = new LiquidLocations(Material.Shader);
+        }
+
+        public Material Material;
+
+        public LiquidLocations At { get; }
+    }
+
     private readonly struct LiquidLocations(Shader s)
     {
         public readonly int Time = Raylib.GetShaderLocation(s, "time");
@@ -474,7 +493,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public readonly int WaveSpeed = Raylib.GetShaderLocation(s, "waveSpeed");
         public readonly int Deep = Raylib.GetShaderLocation(s, "deepColor");
         public readonly int Shallow = Raylib.GetShaderLocation(s, "shallowColor");
-        public readonly int Magma = Raylib.GetShaderLocation(s, "magma");
         public readonly int Sun = Raylib.GetShaderLocation(s, "sunDirection");
         public readonly int SunColor = Raylib.GetShaderLocation(s, "sunColor");
         public readonly int ViewPosition = Raylib.GetShaderLocation(s, "viewPosition");

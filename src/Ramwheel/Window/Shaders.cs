@@ -69,8 +69,9 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// Waves moved in the vertex stage, where the colour, the fresnel tint, the sun's glint and the fog
-    /// are worked out too; the fragment stage adds only ripples and foam (software renderers pay per fragment).
+    /// Waves moved in the vertex stage, where the colour, the fresnel tint, the sun's glint, the fog and
+    /// the phases of the ripples (linear across a triangle, so exact when interpolated) are worked out
+    /// too; the fragment stage adds only ripples and foam (software renderers pay per fragment).
     /// </summary>
     public const string LiquidVertex = """
         #version 330
@@ -86,6 +87,7 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         out vec2 fragPlace;
+        out vec2 fragRipple;
         out vec3 fragBody;
         out vec3 fragGlint;
         out vec2 fragFogCrest;
@@ -119,41 +121,68 @@ internal static class Shaders
             vec3 h = normalize(toView - normalize(sunDirection));
             fragGlint = sunColor * (pow(max(dot(n, h), 0.0), 60.0) * 1.2);
             fragPlace = world.xz;
+            vec2 q = world.xz;
+            fragRipple = vec2(q.x * 1.7 + q.y * 0.6 + time * 1.9, q.y * 1.9 - q.x * 0.4 - time * 1.3) * 0.15915494;
             fragFogCrest = vec2(fog * fog, crest);
             gl_Position = mvp * vec4(vertexPosition + vec3(0.0, height, 0.0), 1.0);
         }
         """;
 
-    public const string LiquidFragment = """
+    /// <summary>
+    /// A sine wave of period 1 (its phase in turns) from two parabolas: within 0.06 of the true sine, and a
+    /// fraction of its cost in a software renderer's fragment stage.
+    /// </summary>
+    private const string Wave = """
+        float wave(float turns)
+        {
+            float w = fract(turns) * 2.0 - 1.0;
+            return 4.0 * w * (abs(w) - 1.0);
+        }
+        """;
+
+    public const string WaterFragment = """
         #version 330
-        in vec2 fragPlace;
+        in vec2 fragRipple;
         in vec3 fragBody;
         in vec3 fragGlint;
+        in vec2 fragFogCrest;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        """ + Wave + """
+
+        void main()
+        {
+            float ripple = 0.5 + 0.5 * wave(fragRipple.x) * wave(fragRipple.y);
+            float foam = smoothstep(0.85, 1.05, fragFogCrest.y + ripple * 0.3);
+            vec3 color = fragBody * (0.92 + ripple * 0.16) + fragGlint * ripple + vec3(foam * 0.18);
+            finalColor = vec4(mix(color, fogColor, fragFogCrest.x), 1.0);
+        }
+        """;
+
+    public const string MagmaFragment = """
+        #version 330
+        in vec2 fragPlace;
+        in vec2 fragRipple;
         in vec2 fragFogCrest;
         uniform vec3 deepColor;
         uniform vec3 shallowColor;
         uniform vec3 fogColor;
-        uniform float magma;
         uniform float time;
         out vec4 finalColor;
+        """ + Wave + """
+
         void main()
         {
             vec2 q = fragPlace;
-            float ripple = 0.5 + 0.5 * sin(q.x * 1.7 + q.y * 0.6 + time * 1.9) * sin(q.y * 1.9 - q.x * 0.4 - time * 1.3);
-            vec3 color;
-            if (magma > 0.5)
-            {
-                // Glowing cracks where three wobbling waves cancel out.
-                float v = sin(q.x * 0.31 + sin(q.y * 0.23 + time * 0.3) * 1.7) + sin(q.y * 0.37 + sin(q.x * 0.19 - time * 0.25) * 1.9)
-                    + sin((q.x - q.y) * 0.21 + time * 0.2);
-                float glow = smoothstep(0.6, 0.95, 1.0 - abs(v) * 0.45) + ripple * 0.06;
-                color = mix(deepColor, shallowColor * 1.3, clamp(glow, 0.0, 1.0));
-            }
-            else
-            {
-                float foam = smoothstep(0.85, 1.05, fragFogCrest.y + ripple * 0.3);
-                color = fragBody * (0.92 + ripple * 0.16) + fragGlint * ripple + vec3(foam * 0.18);
-            }
+            float ripple = 0.5 + 0.5 * wave(fragRipple.x) * wave(fragRipple.y);
+
+            // Glowing cracks where three wobbling waves cancel out.
+            const float TURN = 0.15915494;
+            float v = wave((q.x * 0.31 + wave((q.y * 0.23 + time * 0.3) * TURN) * 1.7) * TURN)
+                + wave((q.y * 0.37 + wave((q.x * 0.19 - time * 0.25) * TURN) * 1.9) * TURN)
+                + wave(((q.x - q.y) * 0.21 + time * 0.2) * TURN);
+            float glow = smoothstep(0.6, 0.95, 1.0 - abs(v) * 0.45) + ripple * 0.06;
+            vec3 color = mix(deepColor, shallowColor * 1.3, clamp(glow, 0.0, 1.0));
             finalColor = vec4(mix(color, fogColor, fragFogCrest.x), 1.0);
         }
         """;
