@@ -25,10 +25,44 @@ internal sealed unsafe class MeshCache : IDisposable
             Raylib.UnloadMesh(entry.Gpu);
         }
 
-        var gpu = Upload(mesh);
+        var gpu = Upload(mesh, withUvDensity: true);
         uvDensity = UvDensity(mesh);
         _meshes[mesh] = (gpu, mesh.Version, uvDensity);
         return gpu;
+    }
+
+    /// <summary>Each vertex's UV density: the square root of the UV area over the surface area of the triangles that share it.</summary>
+    public static float[] VertexUvDensities(EngineMesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        var (v, uv, indices) = (mesh.Vertices, mesh.Uvs, mesh.Indices);
+        var surface = new double[v.Length];
+        var mapped = new double[v.Length];
+        if (uv.Length == v.Length)
+        {
+            for (var i = 0; i + 2 < indices.Length; i += 3)
+            {
+                var (a, b, c) = (indices[i], indices[i + 1], indices[i + 2]);
+                double s = Vector3.Cross(v[b] - v[a], v[c] - v[a]).Length();
+                var du = uv[b] - uv[a];
+                var dv = uv[c] - uv[a];
+                double m = Math.Abs((du.X * dv.Y) - (du.Y * dv.X));
+                surface[a] += s;
+                surface[b] += s;
+                surface[c] += s;
+                mapped[a] += m;
+                mapped[b] += m;
+                mapped[c] += m;
+            }
+        }
+
+        var densities = new float[v.Length];
+        for (var i = 0; i < densities.Length; i++)
+        {
+            densities[i] = surface[i] > 1e-12 ? (float)Math.Sqrt(mapped[i] / surface[i]) : 0;
+        }
+
+        return densities;
     }
 
     /// <summary>The square root of the UV area over the surface area: texture widths per unit of length, averaged over the mesh (0 without UVs).</summary>
@@ -54,9 +88,15 @@ internal sealed unsafe class MeshCache : IDisposable
         return surface > 1e-9 ? (float)Math.Sqrt(mapped / surface) : 0;
     }
 
-    /// <summary>Copies a mesh into raylib-owned memory (so UnloadMesh can free it) and uploads it.</summary>
-    public static Mesh Upload(EngineMesh mesh)
+    /// <summary>
+    /// Copies a mesh into raylib-owned memory (so UnloadMesh can free it) and uploads it; with
+    /// <paramref name="withUvDensity"/> the second UV channel carries each vertex's UV density (see
+    /// <see cref="VertexUvDensities"/>), from which the lit shader fades a texture squeezed onto a
+    /// surface to its mean colour, as the smallest mipmaps would.
+    /// </summary>
+    public static Mesh Upload(EngineMesh mesh, bool withUvDensity = false)
     {
+        ArgumentNullException.ThrowIfNull(mesh);
         // raylib indexes with 16 bits; a bigger mesh is sent unindexed.
         var indexed = mesh.Vertices.Length <= ushort.MaxValue;
         var count = indexed ? mesh.Vertices.Length : mesh.Indices.Length;
@@ -68,6 +108,12 @@ internal sealed unsafe class MeshCache : IDisposable
             Normals = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float))),
             TexCoords = (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float))),
         };
+        var densities = withUvDensity ? VertexUvDensities(mesh) : null;
+        if (densities != null)
+        {
+            gpu.TexCoords2 = (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float)));
+        }
+
         for (var i = 0; i < count; i++)
         {
             var v = indexed ? i : mesh.Indices[i];
@@ -75,6 +121,11 @@ internal sealed unsafe class MeshCache : IDisposable
             Put3(gpu.Normals, i, mesh.Normals[v]);
             gpu.TexCoords[(i * 2) + 0] = mesh.Uvs[v].X;
             gpu.TexCoords[(i * 2) + 1] = mesh.Uvs[v].Y;
+            if (densities != null)
+            {
+                gpu.TexCoords2[(i * 2) + 0] = densities[v];
+                gpu.TexCoords2[(i * 2) + 1] = 0;
+            }
         }
 
         if (indexed)

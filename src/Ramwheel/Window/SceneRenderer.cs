@@ -236,8 +236,32 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var gpu = _meshes.Get(mesh, out var uvDensity);
         SetLit(material.Emission.Rgb(), material.Glossiness, material.Unlit ? 1 : 0);
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = material.Color.ToRay();
-        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = material.MainTexture is { } texture ? _textures.Get(texture, TexelsPerPixel(renderer, mesh, texture, uvDensity)) : _white;
+        if (material.MainTexture is { } texture)
+        {
+            var picked = _textures.Get(texture, TexelsPerPixel(renderer, mesh, texture, uvDensity), out var mean);
+            _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = picked;
+            SetTextureDensity(MathF.Sqrt(picked.Width * (float)picked.Height) / (LargestScale(renderer) * _focalPixels), mean);
+        }
+        else
+        {
+            _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
+            SetTextureDensity(0, Vector4.One);
+        }
+
         Raylib.DrawMesh(gpu, _litMaterial, world.ToRay());
+    }
+
+    /// <summary>Tells the lit shader how many texture pixels per screen pixel one unit of UV density at one unit of distance is, and the texture's mean colour.</summary>
+    private void SetTextureDensity(float texelsPerPixelScale, Vector4 mean)
+    {
+        SetFloat(_lit, _litAt.TexelsPerPixelScale, float.IsFinite(texelsPerPixelScale) ? texelsPerPixelScale : 0);
+        SetVec4(_lit, _litAt.TextureMean, mean);
+    }
+
+    private static float LargestScale(MeshRenderer renderer)
+    {
+        var scale = renderer.Transform.LossyScale;
+        return MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
     }
 
     /// <summary>
@@ -246,8 +270,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// </summary>
     private float TexelsPerPixel(MeshRenderer renderer, Engine.Geometry.Mesh mesh, Sprite texture, float uvDensity)
     {
-        var scale = renderer.Transform.LossyScale;
-        var largest = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        var largest = LargestScale(renderer);
         if (uvDensity <= 0 || largest <= 1e-6f)
         {
             return 0;
@@ -312,6 +335,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         Rlgl.DisableDepthMask();
         SetLit(Vector3.Zero, 0, 1);
+        SetTextureDensity(0, Vector4.One);
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _blob;
         for (var i = 0; i < _casters.Count; i++)
         {
@@ -425,6 +449,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private static void SetVec3(Shader shader, int location, Vector3 value) => Raylib.SetShaderValue(shader, location, &value, ShaderUniformDataType.Vec3);
 
+    private static void SetVec4(Shader shader, int location, Vector4 value) => Raylib.SetShaderValue(shader, location, &value, ShaderUniformDataType.Vec4);
+
     /// <summary>A white disc whose alpha falls off from the centre; <paramref name="power"/> shapes the edge.</summary>
     private static byte[] Radial(int size, float power)
     {
@@ -467,6 +493,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public readonly int Emission = Raylib.GetShaderLocation(s, "emission");
         public readonly int Glossiness = Raylib.GetShaderLocation(s, "glossiness");
         public readonly int Unlit = Raylib.GetShaderLocation(s, "unlit");
+        public readonly int TexelsPerPixelScale = Raylib.GetShaderLocation(s, "texelsPerPixelScale");
+        public readonly int TextureMean = Raylib.GetShaderLocation(s, "textureMean");
         public readonly int FogColor = Raylib.GetShaderLocation(s, "fogColor");
         public readonly int FogRange = Raylib.GetShaderLocation(s, "fogRange");
     }

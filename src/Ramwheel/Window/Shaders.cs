@@ -13,9 +13,11 @@ internal static class Shaders
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec2 vertexTexCoord2;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform float texelsPerPixelScale;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambientSky;
@@ -27,6 +29,7 @@ internal static class Shaders
         out vec3 fragLight;
         out vec3 fragSpecular;
         out float fragFog;
+        out float fragFade;
         void main()
         {
             vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
@@ -42,6 +45,11 @@ internal static class Shaders
             float distance = length(viewPosition - world);
             float fog = fogRange.y > fogRange.x ? clamp((distance - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
             fragFog = fog * fog;
+
+            // Texture pixels per screen pixel here (more where the surface is seen edge-on): past about
+            // two, the single-level texture would shimmer, so it fades to its mean colour.
+            float texelsPerPixel = vertexTexCoord2.x * texelsPerPixelScale * distance / max(abs(dot(n, toView)), 0.25);
+            fragFade = clamp((texelsPerPixel - 1.5) * 0.4, 0.0, 1.0);
             fragTexCoord = vertexTexCoord;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -53,7 +61,9 @@ internal static class Shaders
         in vec3 fragLight;
         in vec3 fragSpecular;
         in float fragFog;
+        in float fragFade;
         uniform sampler2D texture0;
+        uniform vec4 textureMean;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
         uniform float unlit;
@@ -61,7 +71,7 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
+            vec4 albedo = mix(texture(texture0, fragTexCoord), textureMean, fragFade) * colDiffuse;
             vec3 lit = albedo.rgb * fragLight + fragSpecular;
             vec3 color = mix(lit, albedo.rgb, unlit) + emission;
             finalColor = vec4(mix(color, fogColor, fragFog), albedo.a);

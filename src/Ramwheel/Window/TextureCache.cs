@@ -1,3 +1,4 @@
+using System.Numerics;
 using Ramwheel.Engine.Scene;
 using Raylib_cs;
 
@@ -22,6 +23,7 @@ internal sealed unsafe class TextureCache : IDisposable
         public readonly Texture2D[] Levels = new Texture2D[MaxLevel + 1];
         public int Version;
         public Sprite? Sprite;
+        public Vector4 Mean;
     }
 
     /// <summary>The sprite's texture at full size.</summary>
@@ -31,12 +33,16 @@ internal sealed unsafe class TextureCache : IDisposable
     /// The sprite's texture for a draw where one screen pixel spans <paramref name="texelsPerPixel"/> of
     /// its pixels: the full picture when drawn at its size or larger, a halved copy per doubling below.
     /// </summary>
-    public Texture2D Get(Sprite sprite, float texelsPerPixel)
+    public Texture2D Get(Sprite sprite, float texelsPerPixel) => Get(sprite, texelsPerPixel, out _);
+
+    /// <inheritdoc cref="Get(Sprite, float)"/>
+    /// <param name="mean">The mean of the sprite's pixels (0–1 a channel), what the smallest copy would show.</param>
+    public Texture2D Get(Sprite sprite, float texelsPerPixel, out Vector4 mean)
     {
         ArgumentNullException.ThrowIfNull(sprite);
         if (sprite.RendererData is not Slot slot || !ReferenceEquals(slot.Sprite, sprite))
         {
-            slot = new Slot { Sprite = sprite, Version = sprite.Version };
+            slot = new Slot { Sprite = sprite, Version = sprite.Version, Mean = Mean(sprite.Pixels) };
             slot.Levels[0] = Upload(sprite.Width, sprite.Height, sprite.Pixels);
             sprite.RendererData = slot;
             _slots.Add(slot);
@@ -53,6 +59,7 @@ internal sealed unsafe class TextureCache : IDisposable
             slot.Levels[level] = Upload(w, h, pixels);
         }
 
+        mean = slot.Mean;
         return slot.Levels[level];
     }
 
@@ -106,6 +113,24 @@ internal sealed unsafe class TextureCache : IDisposable
         }
 
         slot.Version = sprite.Version;
+        slot.Mean = Mean(sprite.Pixels);
+    }
+
+    /// <summary>The mean of RGBA pixels, 0–1 a channel.</summary>
+    public static Vector4 Mean(byte[] rgba)
+    {
+        ArgumentNullException.ThrowIfNull(rgba);
+        long r = 0, g = 0, b = 0, a = 0;
+        for (var i = 0; i + 3 < rgba.Length; i += 4)
+        {
+            r += rgba[i];
+            g += rgba[i + 1];
+            b += rgba[i + 2];
+            a += rgba[i + 3];
+        }
+
+        var n = Math.Max(1, rgba.Length / 4) * 255f;
+        return new Vector4(r / n, g / n, b / n, a / n);
     }
 
     /// <summary>RGBA pixels halved <paramref name="times"/> times, each output pixel the mean of a 2×2 block (edges clamped).</summary>
