@@ -80,6 +80,49 @@ public class TextureLevelTests(WindowFixture fixture)
         Assert.True(after.Share(x - 4, y - 4, x + 4, y + 4, static (r, g, b) => g > 200 && r < 60) > 0.9f, "the repainted image still shows its old pixels");
     }
 
+    [WindowFact]
+    public void Every_smaller_copy_made_up_front_for_the_world_follows_a_repaint()
+    {
+        var colours = fixture.Run(() =>
+        {
+            using var cache = new TextureCache();
+            var sprite = Solid(64, 255, 0, 0);
+            var seen = new List<(int Level, byte R, byte G)>();
+            foreach (var repaint in new[] { false, true })
+            {
+                if (repaint)
+                {
+                    var p = sprite.Pixels;
+                    for (var i = 0; i < p.Length; i += 4)
+                    {
+                        (p[i], p[i + 1]) = (0, 255);
+                    }
+
+                    sprite.MarkChanged();
+                }
+
+                foreach (var texelsPerPixel in new[] { 1f, 2f, 8f })
+                {
+                    var texture = cache.Get(sprite, texelsPerPixel, out _, allLevels: true);
+                    var image = Raylib.LoadImageFromTexture(texture);
+                    try
+                    {
+                        var c = Raylib.GetImageColor(image, 0, 0);
+                        seen.Add((64 / texture.Width, c.R, c.G));
+                    }
+                    finally
+                    {
+                        Raylib.UnloadImage(image);
+                    }
+                }
+            }
+
+            return seen;
+        });
+
+        Assert.Equal(new[] { (1, 255, 0), (2, 255, 0), (8, 255, 0), (1, 0, 255), (2, 0, 255), (8, 0, 255) }, colours.Select(c => (c.Level, (int)c.R, (int)c.G)));
+    }
+
     private static Sprite Solid(int size, byte r, byte g, byte b)
     {
         var rgba = new byte[size * size * 4];

@@ -7,7 +7,8 @@ namespace Ramwheel.Bench.Window;
 /// A quick stopwatch check of the window frame against its bare raylib floor: the two frames of
 /// <see cref="RendererBenchmarks"/> alternate in one window, so load from other processes hits both
 /// alike, and the medians, their ratio and the managed bytes of a game frame (all threads) are
-/// printed. With a path it also saves the game frame as a PNG.
+/// printed. With a path it also saves the game frame as a PNG; RAMWHEEL_PROBE_ALLOCATIONS=1 lists
+/// each measured frame that allocated, to find a rare allocation by when it happens.
 /// Run: xvfb-run -a dotnet run -c Release --project bench/Ramwheel.Bench -- window-probe [frames] [png]
 /// </summary>
 internal static class WindowProbe
@@ -26,6 +27,7 @@ internal static class WindowProbe
                 bench.RendererFrame();
             }
 
+            var listFrames = Environment.GetEnvironmentVariable("RAMWHEEL_PROBE_ALLOCATIONS") == "1";
             var allocated = 0L;
             for (var i = 0; i < frames; i++)
             {
@@ -36,7 +38,12 @@ internal static class WindowProbe
                 t = Stopwatch.GetTimestamp();
                 bench.RendererFrame();
                 ours[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
-                allocated += GC.GetTotalAllocatedBytes(true) - before;
+                var got = GC.GetTotalAllocatedBytes(true) - before;
+                allocated += got;
+                if (got > 0 && listFrames)
+                {
+                    output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame {i}: {got} B"));
+                }
             }
 
             Array.Sort(ours);

@@ -18,9 +18,13 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
     private readonly Dictionary<string, Entry> _fonts = new(StringComparer.Ordinal);
     private readonly Entry _default;
 
+    /// <summary>Halvings of a font's atlas kept at most: its glyphs' padding (4 pixels) still keeps neighbours apart at a quarter size.</summary>
+    private const int MaxAtlasLevel = 2;
+
     private sealed class Entry
     {
         public Font Font;
+        public readonly Texture2D[] Levels = new Texture2D[MaxAtlasLevel + 1];
         public float[] Advances = [];
         public int[] Indices = [];
         public bool Loaded;
@@ -58,6 +62,8 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
         var entry = Get(font);
         var scale = size / BaseSize;
         var f = entry.Font;
+        var atlas = entry.Loaded ? Atlas(entry, size) : f.Texture;
+        var k = atlas.Width / (float)Math.Max(1, f.Texture.Width);
         foreach (var rune in text.EnumerateRunes())
         {
             if (rune.Value != ' ' && entry.Loaded)
@@ -72,8 +78,8 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
                     position.Y + ((glyph.OffsetY - pad) * scale),
                     (source.Width + (2 * pad)) * scale,
                     (source.Height + (2 * pad)) * scale);
-                source = new Rectangle(source.X - pad, source.Y - pad, source.Width + (2 * pad), source.Height + (2 * pad));
-                Raylib.DrawTexturePro(f.Texture, source, dest, Vector2.Zero, 0, color);
+                source = new Rectangle((source.X - pad) * k, (source.Y - pad) * k, (source.Width + (2 * pad)) * k, (source.Height + (2 * pad)) * k);
+                Raylib.DrawTexturePro(atlas, source, dest, Vector2.Zero, 0, color);
             }
             else if (rune.Value != ' ')
             {
@@ -98,6 +104,32 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
         }
 
         Draw(text, font, position, size, color);
+    }
+
+    /// <summary>
+    /// The atlas for text <paramref name="size"/> pixels high: the full one from the base size down to about
+    /// 0.7 of it, a halved or quartered copy (made the first time it is needed) below. A software
+    /// rasteriser samples a single-level texture several times faster than a mipmapped one.
+    /// </summary>
+    private static Texture2D Atlas(Entry entry, float size)
+    {
+        var level = Math.Min(MaxAtlasLevel, TextureCache.LevelFor(BaseSize / MathF.Max(size, 1e-3f)));
+        if (level == 0)
+        {
+            return entry.Font.Texture;
+        }
+
+        ref var texture = ref entry.Levels[level];
+        if (texture.Id == 0)
+        {
+            var image = Raylib.LoadImageFromTexture(entry.Font.Texture);
+            Raylib.ImageResize(ref image, Math.Max(1, image.Width >> level), Math.Max(1, image.Height >> level));
+            texture = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        }
+
+        return texture;
     }
 
     private static float Advance(Entry entry, int codepoint)
@@ -156,8 +188,9 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
         }
 
         entry.Font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-        Raylib.GenTextureMipmaps(ref entry.Font.Texture);
-        Raylib.SetTextureFilter(entry.Font.Texture, TextureFilter.Trilinear);
+
+        // No mipmaps: smaller text samples a halved copy of the atlas instead (see Atlas).
+        Raylib.SetTextureFilter(entry.Font.Texture, TextureFilter.Bilinear);
         entry.Advances = new float[CachedCodepoints];
         Array.Fill(entry.Advances, -1f);
         entry.Indices = new int[CachedCodepoints];
@@ -214,6 +247,15 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
             {
                 Raylib.UnloadFont(entry.Font);
                 entry.Loaded = false;
+            }
+
+            for (var i = 1; i < entry.Levels.Length; i++)
+            {
+                if (entry.Levels[i].Id != 0)
+                {
+                    Raylib.UnloadTexture(entry.Levels[i]);
+                    entry.Levels[i] = default;
+                }
             }
         }
     }

@@ -129,7 +129,7 @@ internal sealed unsafe partial class SceneRenderer
             var h = s.Size * MathF.Max(scale.X, scale.Y) * 0.5f;
             var w = h * sprite.Width / (float)sprite.Height;
             var depth = Vector3.Dot(s.Transform.Position - _cameraPosition, _cameraForward);
-            var texture = _textures.Get(sprite, depth > _nearClip && h > 0 ? sprite.Height * depth / (2 * h * _focalPixels) : 0);
+            var texture = _textures.Get(sprite, depth > _nearClip && h > 0 ? sprite.Height * depth / (2 * h * _focalPixels) : 0, out _, allLevels: true);
             var right = s.Billboard ? _cameraRight : s.Transform.Right;
             var up = s.Billboard ? _cameraUp : s.Transform.Up;
             var c = s.Color.ToRay();
@@ -177,7 +177,7 @@ internal sealed unsafe partial class SceneRenderer
             var top = at.Y - (pixels * 0.6f);
             if (label.Icon != null)
             {
-                var texture = _textures.Get(label.Icon, label.Icon.Width / iconWidth);
+                var texture = _textures.Get(label.Icon, label.Icon.Width / iconWidth, out _, allLevels: true);
                 var ih = iconWidth * label.Icon.Height / label.Icon.Width;
                 Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), new Rectangle(left, top + ((pixels - ih) * 0.5f), iconWidth, ih), Vector2.Zero, 0, Engine.Rendering.Color.White.WithAlpha(label.Color.A).ToRay());
             }

@@ -238,7 +238,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = material.Color.ToRay();
         if (material.MainTexture is { } texture)
         {
-            var picked = _textures.Get(texture, TexelsPerPixel(renderer, mesh, texture, uvDensity), out var mean);
+            var picked = _textures.Get(texture, TexelsPerPixel(renderer, mesh, texture, uvDensity), out var mean, allLevels: true);
             _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = picked;
             SetTextureDensity(MathF.Sqrt(picked.Width * (float)picked.Height) / (LargestScale(renderer) * _focalPixels), mean);
         }

@@ -33,11 +33,16 @@ internal sealed unsafe class TextureCache : IDisposable
     /// The sprite's texture for a draw where one screen pixel spans <paramref name="texelsPerPixel"/> of
     /// its pixels: the full picture when drawn at its size or larger, a halved copy per doubling below.
     /// </summary>
-    public Texture2D Get(Sprite sprite, float texelsPerPixel) => Get(sprite, texelsPerPixel, out _);
+    public Texture2D Get(Sprite sprite, float texelsPerPixel) => Get(sprite, texelsPerPixel, out _, allLevels: false);
 
     /// <inheritdoc cref="Get(Sprite, float)"/>
     /// <param name="mean">The mean of the sprite's pixels (0–1 a channel), what the smallest copy would show.</param>
-    public Texture2D Get(Sprite sprite, float texelsPerPixel, out Vector4 mean)
+    /// <param name="allLevels">
+    /// Makes every smaller copy with the first (as mipmaps are made), for pictures in the world whose
+    /// drawn size changes with distance: then no later frame allocates. Otherwise each copy is made
+    /// when first drawn, for the UI, whose pictures keep their size.
+    /// </param>
+    public Texture2D Get(Sprite sprite, float texelsPerPixel, out Vector4 mean, bool allLevels)
     {
         ArgumentNullException.ThrowIfNull(sprite);
         if (sprite.RendererData is not Slot slot || !ReferenceEquals(slot.Sprite, sprite))
@@ -52,7 +57,13 @@ internal sealed unsafe class TextureCache : IDisposable
             Refresh(slot, sprite);
         }
 
-        var level = Math.Min(LevelFor(texelsPerPixel), MaxLevelOf(sprite.Width, sprite.Height));
+        var most = MaxLevelOf(sprite.Width, sprite.Height);
+        if (allLevels && slot.Levels[most].Id == 0)
+        {
+            MakeLevels(slot, sprite, most);
+        }
+
+        var level = Math.Min(LevelFor(texelsPerPixel), most);
         if (slot.Levels[level].Id == 0)
         {
             var (w, h, pixels) = Halve(sprite.Width, sprite.Height, sprite.Pixels, level);
@@ -61,6 +72,20 @@ internal sealed unsafe class TextureCache : IDisposable
 
         mean = slot.Mean;
         return slot.Levels[level];
+    }
+
+    /// <summary>Makes the missing copies down to <paramref name="most"/>, each halved from the one before.</summary>
+    private static void MakeLevels(Slot slot, Sprite sprite, int most)
+    {
+        var (w, h, pixels) = (sprite.Width, sprite.Height, sprite.Pixels);
+        for (var level = 1; level <= most; level++)
+        {
+            (w, h, pixels) = Halve(w, h, pixels, 1);
+            if (slot.Levels[level].Id == 0)
+            {
+                slot.Levels[level] = Upload(w, h, pixels);
+            }
+        }
     }
 
     /// <summary>The level a draw samples: the nearest power of two below the picture's size (as nearest-mipmap sampling picks it).</summary>
