@@ -30,16 +30,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly List<SpriteRenderer> _sprites = new(32);
     private readonly List<TextLabel3D> _labels = new(32);
     private readonly Dictionary<LiquidSurface, Engine.Geometry.Mesh> _liquidMeshes = new(ReferenceEqualityComparer.Instance);
-    private readonly Shader _lit;
+    private readonly LitProgram _lit;
+    private readonly LitProgram _litPlain;
     private readonly LiquidProgram _water;
     private readonly LiquidProgram _magma;
     private readonly Shader _sky;
-    private readonly Material _litMaterial;
     private readonly Texture2D _white;
     private readonly Texture2D _softDot;
     private readonly Texture2D _blob;
     private readonly Engine.Geometry.Mesh _quad = Meshes.Plane(1, 1, 1, "ShadowQuad");
-    private readonly LitLocations _litAt;
     private readonly SkyLocations _skyAt;
     private Matrix4x4 _view;
     private Matrix4x4 _projection;
@@ -58,14 +57,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         _fonts = fonts;
         _textures = textures;
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _lit = new LitProgram(Shaders.LitFragment);
+        _litPlain = new LitProgram(Shaders.LitPlainFragment);
         _water = new LiquidProgram(Shaders.WaterFragment);
         _magma = new LiquidProgram(Shaders.MagmaFragment);
         _sky = Raylib.LoadShaderFromMemory(null, Shaders.SkyFragment);
-        _litAt = new LitLocations(_lit);
         _skyAt = new SkyLocations(_sky);
-        _litMaterial = Raylib.LoadMaterialDefault();
-        _litMaterial.Shader = _lit;
         _white = TextureCache.Upload(1, 1, [255, 255, 255, 255]);
         _softDot = TextureCache.Upload(32, 32, Radial(32, 2.2f));
         _blob = TextureCache.Upload(64, 64, Radial(64, 1.4f));
@@ -234,28 +231,25 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private void DrawMesh(MeshRenderer renderer, Engine.Geometry.Mesh mesh, EngineMaterial material, in Matrix4x4 world)
     {
         var gpu = _meshes.Get(mesh, out var uvDensity);
-        SetLit(material.Emission.Rgb(), material.Glossiness, material.Unlit ? 1 : 0);
-        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = material.Color.ToRay();
+        var program = material.MainTexture != null ? _lit : _litPlain;
+        SetLit(program, material.Emission.Rgb(), material.Glossiness, material.Unlit ? 1 : 0);
+        program.Material.Maps[(int)MaterialMapIndex.Albedo].Color = material.Color.ToRay();
         if (material.MainTexture is { } texture)
         {
             var picked = _textures.Get(texture, TexelsPerPixel(renderer, mesh, texture, uvDensity), out var mean, allLevels: true);
-            _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = picked;
+            program.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = picked;
             SetTextureDensity(MathF.Sqrt(picked.Width * (float)picked.Height) / (LargestScale(renderer) * _focalPixels), mean);
         }
-        else
-        {
-            _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
-            SetTextureDensity(0, Vector4.One);
-        }
 
-        Raylib.DrawMesh(gpu, _litMaterial, world.ToRay());
+        Raylib.DrawMesh(gpu, program.Material, world.ToRay());
     }
 
     /// <summary>Tells the lit shader how many texture pixels per screen pixel one unit of UV density at one unit of distance is, and the texture's mean colour.</summary>
     private void SetTextureDensity(float texelsPerPixelScale, Vector4 mean)
     {
-        SetFloat(_lit, _litAt.TexelsPerPixelScale, float.IsFinite(texelsPerPixelScale) ? texelsPerPixelScale : 0);
-        SetVec4(_lit, _litAt.TextureMean, mean);
+        var shader = _lit.Material.Shader;
+        SetFloat(shader, _lit.At.TexelsPerPixelScale, float.IsFinite(texelsPerPixelScale) ? texelsPerPixelScale : 0);
+        SetVec4(shader, _lit.At.TextureMean, mean);
     }
 
     private static float LargestScale(MeshRenderer renderer)
@@ -288,11 +282,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         return texelsPerUnit * depth / _focalPixels;
     }
 
-    private void SetLit(Vector3 emission, float glossiness, float unlit)
+    private static void SetLit(LitProgram program, Vector3 emission, float glossiness, float unlit)
     {
-        SetVec3(_lit, _litAt.Emission, emission);
-        SetFloat(_lit, _litAt.Glossiness, glossiness);
-        SetFloat(_lit, _litAt.Unlit, unlit);
+        var shader = program.Material.Shader;
+        SetVec3(shader, program.At.Emission, emission);
+        SetFloat(shader, program.At.Glossiness, glossiness);
+        SetFloat(shader, program.At.Unlit, unlit);
     }
 
     private void DrawLiquids(float time)
@@ -334,9 +329,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         Rlgl.DisableDepthMask();
-        SetLit(Vector3.Zero, 0, 1);
+        SetLit(_lit, Vector3.Zero, 0, 1);
         SetTextureDensity(0, Vector4.One);
-        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _blob;
+        _lit.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = _blob;
         for (var i = 0; i < _casters.Count; i++)
         {
             var r = _casters[i];
@@ -356,10 +351,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 continue;
             }
 
-            _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new RayColor(0, 0, 0, (int)(120 * strength));
+            _lit.Material.Maps[(int)MaterialMapIndex.Albedo].Color = new RayColor(0, 0, 0, (int)(120 * strength));
             var d = radius * 2 * (1 + (height * 0.08f));
             var world = Matrix4x4.CreateScale(d, 1, d) * Matrix4x4.CreateTranslation(p.X, ground + 0.04f, p.Z);
-            Raylib.DrawMesh(_meshes.Get(_quad), _litMaterial, world.ToRay());
+            Raylib.DrawMesh(_meshes.Get(_quad), _lit.Material, world.ToRay());
         }
 
         Rlgl.EnableDepthMask();
@@ -393,13 +388,17 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var sky = light?.AmbientSky.Rgb() ?? new Vector3(0.55f, 0.62f, 0.75f);
         var groundColor = light?.AmbientGround.Rgb() ?? new Vector3(0.3f);
         var fog = new Vector2(camera.FogStart, camera.FogStart > 0 ? camera.FogEnd : 0);
-        SetVec3(_lit, _litAt.Sun, sun);
-        SetVec3(_lit, _litAt.SunColor, sunColor);
-        SetVec3(_lit, _litAt.AmbientSky, sky);
-        SetVec3(_lit, _litAt.AmbientGround, groundColor);
-        SetVec3(_lit, _litAt.ViewPosition, _cameraPosition);
-        SetVec3(_lit, _litAt.FogColor, camera.SkyHorizon.Rgb());
-        SetVec2(_lit, _litAt.FogRange, fog);
+        foreach (var program in (ReadOnlySpan<LitProgram>)[_lit, _litPlain])
+        {
+            var (shader, at) = (program.Material.Shader, program.At);
+            SetVec3(shader, at.Sun, sun);
+            SetVec3(shader, at.SunColor, sunColor);
+            SetVec3(shader, at.AmbientSky, sky);
+            SetVec3(shader, at.AmbientGround, groundColor);
+            SetVec3(shader, at.ViewPosition, _cameraPosition);
+            SetVec3(shader, at.FogColor, camera.SkyHorizon.Rgb());
+            SetVec2(shader, at.FogRange, fog);
+        }
         (_sun, _sunColor, _fogColor, _fogRange) = (sun, sunColor, camera.SkyHorizon.Rgb(), fog);
         SetVec3(_sky, _skyAt.Sun, sun);
         SetVec3(_sky, _skyAt.SunColor, sunColor);
@@ -477,7 +476,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.UnloadTexture(_white);
         Raylib.UnloadTexture(_softDot);
         Raylib.UnloadTexture(_blob);
-        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_lit.Material.Shader);
+        Raylib.UnloadShader(_litPlain.Material.Shader);
         Raylib.UnloadShader(_water.Material.Shader);
         Raylib.UnloadShader(_magma.Material.Shader);
         Raylib.UnloadShader(_sky);
@@ -497,6 +497,21 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public readonly int TextureMean = Raylib.GetShaderLocation(s, "textureMean");
         public readonly int FogColor = Raylib.GetShaderLocation(s, "fogColor");
         public readonly int FogRange = Raylib.GetShaderLocation(s, "fogRange");
+    }
+
+    /// <summary>A lit program (the shared lit vertex stage and one fragment stage), its material and its uniforms.</summary>
+    private sealed class LitProgram
+    {
+        public LitProgram(string fragment)
+        {
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, fragment);
+            At = new LitLocations(Material.Shader);
+        }
+
+        public Material Material;
+
+        public LitLocations At { get; }
     }
 
     /// <summary>A liquid's program (the shared wave vertex stage and one fragment stage), its material and its uniforms.</summary>

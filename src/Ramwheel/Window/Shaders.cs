@@ -77,6 +77,26 @@ internal static class Shaders
             finalColor = vec4(mix(color, fogColor, fragFog), albedo.a);
         }
         """;
+    /// <summary>The lit fragment stage for untextured materials: no texture is sampled at all (a software renderer pays for every lookup).</summary>
+    public const string LitPlainFragment = """
+        #version 330
+        in vec3 fragLight;
+        in vec3 fragSpecular;
+        in float fragFog;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform float unlit;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 albedo = colDiffuse;
+            vec3 lit = albedo.rgb * fragLight + fragSpecular;
+            vec3 color = mix(lit, albedo.rgb, unlit) + emission;
+            finalColor = vec4(mix(color, fogColor, fragFog), albedo.a);
+        }
+        """;
+
 
     /// <summary>
     /// Waves moved in the vertex stage, where the colour, the fresnel tint, the sun's glint, the fog and
