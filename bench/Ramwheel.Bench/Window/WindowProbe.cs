@@ -8,7 +8,8 @@ namespace Ramwheel.Bench.Window;
 /// <see cref="RendererBenchmarks"/> alternate in one window, so load from other processes hits both
 /// alike, and the medians, their ratio and the managed bytes of a game frame (all threads) are
 /// printed. With a path it also saves the game frame as a PNG; RAMWHEEL_PROBE_ALLOCATIONS=1 lists
-/// each measured frame that allocated, to find a rare allocation by when it happens.
+/// each measured frame that allocated, to find a rare allocation by when it happens;
+/// RAMWHEEL_PROBE_WARMUP sets the frames left out first (60).
 /// Run: xvfb-run -a dotnet run -c Release --project bench/Ramwheel.Bench -- window-probe [frames] [png]
 /// </summary>
 internal static class WindowProbe
@@ -21,7 +22,8 @@ internal static class WindowProbe
         {
             var ours = new double[frames];
             var bare = new double[frames];
-            for (var i = 0; i < 60; i++)
+            var warmUp = int.TryParse(Environment.GetEnvironmentVariable("RAMWHEEL_PROBE_WARMUP"), CultureInfo.InvariantCulture, out var w) ? w : 60;
+            for (var i = 0; i < warmUp; i++)
             {
                 bench.BareRaylibFrame();
                 bench.RendererFrame();
