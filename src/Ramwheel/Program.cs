@@ -47,6 +47,12 @@ public static class Program
     {
         // The headless rounds print their own lines; their log goes to the log file only.
         var roundsOnly = parse.GetValue(cli.Headless) && (parse.GetValue(cli.Rounds) > 0 || parse.GetValue(cli.Soak) > 0);
+        if (!parse.GetValue(cli.Headless))
+        {
+            // The lobby's art is painted on worker threads while the window opens.
+            ArtPreload.Start();
+        }
+
         var console = new ConsoleLogSink();
         if (!roundsOnly)
         {

@@ -155,8 +155,7 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
             return entry;
         }
 
-        entry.Font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-        Raylib.GenTextureMipmaps(ref entry.Font.Texture);
+        entry.Font = LoadMipmapped(path, codepoints);
         Raylib.SetTextureFilter(entry.Font.Texture, TextureFilter.Trilinear);
         entry.Advances = new float[CachedCodepoints];
         Array.Fill(entry.Advances, -1f);
@@ -169,6 +168,59 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
         }
 
         return entry;
+    }
+
+    /// <summary>
+    /// What LoadFontEx does, with the atlas's mipmaps made on the CPU before the upload (the driver's own
+    /// cost a shader compile on software renderers) and without the per-glyph copies of the atlas that
+    /// only CPU-side image drawing reads. Falls back to the built-in font when the file cannot be read.
+    /// </summary>
+    private static Font LoadMipmapped(string path, int[] codepoints)
+    {
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Font {path} could not be read ({e.Message})");
+            return Raylib.GetFontDefault();
+        }
+
+        GlyphInfo* glyphs;
+        fixed (byte* file = data)
+        fixed (int* points = codepoints)
+        {
+            glyphs = Raylib.LoadFontData(file, data.Length, BaseSize, points, codepoints.Length, FontType.Default);
+        }
+
+        if (glyphs == null)
+        {
+            return Raylib.GetFontDefault();
+        }
+
+        const int padding = 4;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, padding, 0);
+        Raylib.ImageMipmaps(ref atlas);
+        var font = new Font
+        {
+            BaseSize = BaseSize,
+            GlyphCount = codepoints.Length,
+            GlyphPadding = padding,
+            Texture = Raylib.LoadTextureFromImage(atlas),
+            Recs = recs,
+            Glyphs = glyphs,
+        };
+        Raylib.UnloadImage(atlas);
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+
+        return font;
     }
 
     private static string? FindFont(string file)

@@ -3,7 +3,12 @@ using Raylib_cs;
 
 namespace Ramwheel.Window;
 
-/// <summary>GPU textures of the engine's sprites: uploaded on first use, updated when the sprite's pixels change.</summary>
+/// <summary>
+/// GPU textures of the engine's sprites: uploaded on first use, uploaded again when the sprite's pixels
+/// change. Mipmaps are made on the CPU and sent with the picture: asking the driver for them costs a
+/// shader compile per pixel format on software renderers (about 0.1 s each), the CPU filter well under
+/// a millisecond for a sprite.
+/// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
     private readonly List<Slot> _slots = [];
@@ -21,12 +26,8 @@ internal sealed unsafe class TextureCache : IDisposable
         {
             if (slot.Version != sprite.Version)
             {
-                fixed (byte* pixels = sprite.Pixels)
-                {
-                    Raylib.UpdateTexture(slot.Texture, pixels);
-                }
-
-                Raylib.GenTextureMipmaps(ref slot.Texture);
+                Raylib.UnloadTexture(slot.Texture);
+                slot.Texture = Upload(sprite.Width, sprite.Height, sprite.Pixels);
                 slot.Version = sprite.Version;
             }
 
@@ -39,16 +40,22 @@ internal sealed unsafe class TextureCache : IDisposable
         return slot.Texture;
     }
 
+    /// <summary>Uploads <paramref name="width"/> × <paramref name="height"/> RGBA pixels with their mipmaps, filtered trilinearly and clamped at the edges.</summary>
     public static Texture2D Upload(int width, int height, byte[] rgba)
     {
-        Texture2D texture;
-        fixed (byte* pixels = rgba)
+        ArgumentNullException.ThrowIfNull(rgba);
+        var size = width * height * 4;
+        if (width <= 0 || height <= 0 || rgba.Length < size)
         {
-            var image = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            texture = Raylib.LoadTextureFromImage(image);
+            throw new ArgumentException($"{rgba.Length} bytes do not hold a {width}x{height} RGBA picture", nameof(rgba));
         }
 
-        Raylib.GenTextureMipmaps(ref texture);
+        // raylib grows the picture in place to hold the smaller levels, so it lives in raylib's own memory.
+        var image = new Image { Data = Raylib.MemAlloc((uint)size), Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        rgba.AsSpan(0, size).CopyTo(new Span<byte>(image.Data, size));
+        Raylib.ImageMipmaps(ref image);
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
