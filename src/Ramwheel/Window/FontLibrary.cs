@@ -3,6 +3,7 @@ using System.Text;
 using Ramwheel.Engine.Storage;
 using Ramwheel.Engine.UI;
 using Raylib_cs;
+using Image = Raylib_cs.Image;
 
 namespace Ramwheel.Window;
 
@@ -15,6 +16,7 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
 {
     private const int BaseSize = 64;
     private const int CachedCodepoints = 0x2200;
+    private const int GlyphPadding = 4;
     private readonly Dictionary<string, Entry> _fonts = new(StringComparer.Ordinal);
     private readonly Entry _default;
 
@@ -26,12 +28,73 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
         public bool Loaded;
     }
 
+    /// <summary>
+    /// The glyphs of one font rasterised and packed into a mipmapped atlas in CPU memory: the part of
+    /// loading that needs no GL context, so it runs on worker threads while the window opens.
+    /// </summary>
+    internal sealed class Prepared
+    {
+        public required string Name;
+        public required string File;
+        public string? Path;
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Image Atlas;
+        public int Count;
+        public string? Problem;
+
+        /// <summary>Frees what was not handed to a font (the atlas always, the glyphs unless uploaded).</summary>
+        public void Release(bool glyphsTaken)
+        {
+            if (Atlas.Data != null)
+            {
+                Raylib.UnloadImage(Atlas);
+                Atlas = default;
+            }
+
+            if (!glyphsTaken && Glyphs != null)
+            {
+                Raylib.UnloadFontData(Glyphs, Count);
+                Raylib.MemFree(Recs);
+            }
+
+            Glyphs = null;
+            Recs = null;
+        }
+    }
+
     public FontLibrary()
+        : this(Prepare())
+    {
+    }
+
+    /// <summary>Uploads fonts prepared by <see cref="Prepare"/> (waiting for them when need be); call on the window's thread.</summary>
+    public FontLibrary(Task<Prepared[]> prepared)
+    {
+        ArgumentNullException.ThrowIfNull(prepared);
+        var fonts = prepared.GetAwaiter().GetResult();
+        _default = Upload(fonts[0]);
+        _fonts[Text.DefaultFont] = _default;
+        _fonts[Text.BoldFont] = Upload(fonts[1]);
+    }
+
+    /// <summary>Starts the CPU half of loading the regular and the bold font, each on a worker thread.</summary>
+    public static Task<Prepared[]> Prepare()
     {
         var codepoints = Codepoints();
-        _default = Load(Text.DefaultFont, "DejaVuSans.ttf", codepoints);
-        _fonts[Text.DefaultFont] = _default;
-        _fonts[Text.BoldFont] = Load(Text.BoldFont, "DejaVuSans-Bold.ttf", codepoints);
+        return Task.WhenAll(
+            Task.Run(() => PrepareFont(Text.DefaultFont, "DejaVuSans.ttf", codepoints)),
+            Task.Run(() => PrepareFont(Text.BoldFont, "DejaVuSans-Bold.ttf", codepoints)));
+    }
+
+    /// <summary>Frees fonts prepared for a window that did not open.</summary>
+    public static void Discard(Task<Prepared[]> prepared)
+    {
+        ArgumentNullException.ThrowIfNull(prepared);
+        foreach (var font in prepared.GetAwaiter().GetResult())
+        {
+            font.Release(glyphsTaken: false);
+        }
     }
 
     public Font this[string name] => Get(name).Font;
@@ -144,83 +207,84 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
         return advance > 0 ? advance : font.Recs[index].Width;
     }
 
-    private static Entry Load(string name, string file, int[] codepoints)
+    private static Entry Upload(Prepared prepared)
     {
         var entry = new Entry();
-        var path = FindFont(file);
-        if (path == null)
+        if (prepared.Problem != null || prepared.Glyphs == null)
         {
-            Log.Error($"Font {file} not found; text is drawn with the built-in font");
+            Log.Error(prepared.Problem ?? $"Font {prepared.Name} could not be loaded from {prepared.Path}");
+            prepared.Release(glyphsTaken: false);
             entry.Font = Raylib.GetFontDefault();
             return entry;
         }
 
-        entry.Font = LoadMipmapped(path, codepoints);
+        entry.Font = new Font
+        {
+            BaseSize = BaseSize,
+            GlyphCount = prepared.Count,
+            GlyphPadding = GlyphPadding,
+            Texture = Raylib.LoadTextureFromImage(prepared.Atlas),
+            Recs = prepared.Recs,
+            Glyphs = prepared.Glyphs,
+        };
+        prepared.Release(glyphsTaken: true);
         Raylib.SetTextureFilter(entry.Font.Texture, TextureFilter.Trilinear);
         entry.Advances = new float[CachedCodepoints];
         Array.Fill(entry.Advances, -1f);
         entry.Indices = new int[CachedCodepoints];
         Array.Fill(entry.Indices, -1);
         entry.Loaded = entry.Font.GlyphCount > 0;
-        if (!entry.Loaded)
-        {
-            Log.Error($"Font {name} could not be loaded from {path}");
-        }
-
         return entry;
     }
 
     /// <summary>
-    /// What LoadFontEx does, with the atlas's mipmaps made on the CPU before the upload (the driver's own
-    /// cost a shader compile on software renderers) and without the per-glyph copies of the atlas that
-    /// only CPU-side image drawing reads. Falls back to the built-in font when the file cannot be read.
+    /// What LoadFontEx does short of the upload, with the atlas's mipmaps made on the CPU (asking the
+    /// driver for them costs a shader compile on software renderers) and without the per-glyph copies
+    /// of the atlas that only CPU-side image drawing reads. Touches no GL state.
     /// </summary>
-    private static Font LoadMipmapped(string path, int[] codepoints)
+    private static Prepared PrepareFont(string name, string file, int[] codepoints)
     {
+        var prepared = new Prepared { Name = name, File = file, Path = FindFont(file) };
+        if (prepared.Path == null)
+        {
+            prepared.Problem = $"Font {file} not found; text is drawn with the built-in font";
+            return prepared;
+        }
+
         byte[] data;
         try
         {
-            data = File.ReadAllBytes(path);
+            data = System.IO.File.ReadAllBytes(prepared.Path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Font {path} could not be read ({e.Message})");
-            return Raylib.GetFontDefault();
+            prepared.Problem = $"Font {prepared.Path} could not be read ({e.Message}); text is drawn with the built-in font";
+            return prepared;
         }
 
-        GlyphInfo* glyphs;
-        fixed (byte* file = data)
+        fixed (byte* bytes = data)
         fixed (int* points = codepoints)
         {
-            glyphs = Raylib.LoadFontData(file, data.Length, BaseSize, points, codepoints.Length, FontType.Default);
+            prepared.Glyphs = Raylib.LoadFontData(bytes, data.Length, BaseSize, points, codepoints.Length, FontType.Default);
         }
 
-        if (glyphs == null)
+        if (prepared.Glyphs == null)
         {
-            return Raylib.GetFontDefault();
+            return prepared;
         }
 
-        const int padding = 4;
+        prepared.Count = codepoints.Length;
         Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, padding, 0);
-        Raylib.ImageMipmaps(ref atlas);
-        var font = new Font
+        prepared.Atlas = Raylib.GenImageFontAtlas(prepared.Glyphs, &recs, prepared.Count, BaseSize, GlyphPadding, 0);
+        prepared.Recs = recs;
+        Raylib.ImageMipmaps(ref prepared.Atlas);
+        for (var i = 0; i < prepared.Count; i++)
         {
-            BaseSize = BaseSize,
-            GlyphCount = codepoints.Length,
-            GlyphPadding = padding,
-            Texture = Raylib.LoadTextureFromImage(atlas),
-            Recs = recs,
-            Glyphs = glyphs,
-        };
-        Raylib.UnloadImage(atlas);
-        for (var i = 0; i < font.GlyphCount; i++)
-        {
-            Raylib.UnloadImage(glyphs[i].Image);
-            glyphs[i].Image = default;
+            Raylib.UnloadImage(prepared.Glyphs[i].Image);
+            prepared.Glyphs[i].Image = default;
         }
 
-        return font;
+        return prepared;
     }
 
     private static string? FindFont(string file)

@@ -53,7 +53,11 @@ internal sealed unsafe class TextureCache : IDisposable
         // raylib grows the picture in place to hold the smaller levels, so it lives in raylib's own memory.
         var image = new Image { Data = Raylib.MemAlloc((uint)size), Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         rgba.AsSpan(0, size).CopyTo(new Span<byte>(image.Data, size));
-        Raylib.ImageMipmaps(ref image);
+        if (width > 1 || height > 1)
+        {
+            Raylib.ImageMipmaps(ref image);
+        }
+
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
