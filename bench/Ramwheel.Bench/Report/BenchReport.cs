@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Reflection;
 using System.Text;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Diagnosers;
@@ -74,6 +75,7 @@ internal static class BenchReport
             Section("cold start and resident memory (separate processes)");
             var (game, bareStart, barePeak) = ColdStart();
             Row("cold start to the first drawn lobby frame", Ms(game), Ms(bareStart), Ratio(game / bareStart), "≤ 2×", game / bareStart <= 2);
+            Notes.Add($"Cold start and resident memory launch {GameDll()} with `dotnet`, as the bare program is launched; each start is timed from process start to exit after writing its first frame, median of five.");
             var peak = PeakResident(out var note);
             Row("peak resident memory in the window, autoplay", $"{peak:F0} MB", "—", "—", "≤ 150 MB", peak <= 150);
             Notes.Add(note + string.Create(Inv, $" The bare raylib window's own peak is {barePeak:F0} MB."));
@@ -280,7 +282,19 @@ internal static class BenchReport
         return null;
     }
 
-    private static string GameDll() => Path.Combine(AppContext.BaseDirectory, "Ramwheel.dll");
+    /// <summary>The game as a player runs it: the game project's own Release output (precompiled), else this folder's copy.</summary>
+    private static string GameDll()
+    {
+        foreach (var meta in typeof(BenchReport).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>())
+        {
+            if (meta.Key == "Ramwheel.PlayerBuild" && File.Exists(meta.Value))
+            {
+                return meta.Value;
+            }
+        }
+
+        return Path.Combine(AppContext.BaseDirectory, "Ramwheel.dll");
+    }
 
     /// <summary>Milliseconds from starting the process to its exit after the first frame is written, median of five: the game's lobby against a bare raylib window.</summary>
     private static (double Game, double Bare, double BarePeakMb) ColdStart()
