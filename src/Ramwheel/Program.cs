@@ -49,8 +49,8 @@ public static class Program
         var roundsOnly = parse.GetValue(cli.Headless) && (parse.GetValue(cli.Rounds) > 0 || parse.GetValue(cli.Soak) > 0);
         if (!parse.GetValue(cli.Headless))
         {
-            // The lobby's art is painted on worker threads while the window opens.
-            ArtPreload.Start();
+            // Part of what the first lobby frame needs is made on worker threads while the window opens.
+            StartupPreload.Start();
         }
 
         var console = new ConsoleLogSink();
