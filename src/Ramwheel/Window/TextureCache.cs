@@ -5,7 +5,8 @@ namespace Ramwheel.Window;
 
 /// <summary>
 /// GPU textures of the engine's sprites: uploaded on first use, uploaded again when the sprite's pixels
-/// change. Mipmaps are made on the CPU and sent with the picture: asking the driver for them costs a
+/// change, and unloaded once the sprite itself is gone (every car of every round wears sprites of its
+/// own, so holding them all would grow the texture memory round after round). Mipmaps are made on the CPU and sent with the picture: asking the driver for them costs a
 /// shader compile per pixel format on software renderers (about 0.1 s each), the CPU filter well under
 /// a millisecond for a sprite.
 /// </summary>
@@ -13,16 +14,24 @@ internal sealed unsafe class TextureCache : IDisposable
 {
     private readonly List<Slot> _slots = [];
 
-    private sealed class Slot
+    private sealed class Slot(Sprite sprite)
     {
         public Texture2D Texture;
         public int Version;
-        public Sprite? Sprite;
+
+        // Weak, so the cache does not keep a sprite alive: the sprite holds its slot, not the other way round.
+        public readonly WeakReference<Sprite> Sprite = new(sprite);
+
+        public bool Serves(Sprite sprite) => Sprite.TryGetTarget(out var owner) && ReferenceEquals(owner, sprite);
     }
+
+    /// <summary>Textures held, live or not yet released.</summary>
+    public int Count => _slots.Count;
 
     public Texture2D Get(Sprite sprite)
     {
-        if (sprite.RendererData is Slot slot && ReferenceEquals(slot.Sprite, sprite))
+        ArgumentNullException.ThrowIfNull(sprite);
+        if (sprite.RendererData is Slot slot && slot.Serves(sprite))
         {
             if (slot.Version != sprite.Version)
             {
@@ -34,10 +43,31 @@ internal sealed unsafe class TextureCache : IDisposable
             return slot.Texture;
         }
 
-        slot = new Slot { Sprite = sprite, Version = sprite.Version, Texture = Upload(sprite.Width, sprite.Height, sprite.Pixels) };
+        ReleaseCollected();
+        slot = new Slot(sprite) { Version = sprite.Version, Texture = Upload(sprite.Width, sprite.Height, sprite.Pixels) };
         sprite.RendererData = slot;
         _slots.Add(slot);
         return slot.Texture;
+    }
+
+    /// <summary>Unloads the textures of sprites the garbage collector has taken; runs before each new upload.</summary>
+    public void ReleaseCollected()
+    {
+        var kept = 0;
+        for (var i = 0; i < _slots.Count; i++)
+        {
+            var slot = _slots[i];
+            if (slot.Sprite.TryGetTarget(out _))
+            {
+                _slots[kept++] = slot;
+            }
+            else
+            {
+                Raylib.UnloadTexture(slot.Texture);
+            }
+        }
+
+        _slots.RemoveRange(kept, _slots.Count - kept);
     }
 
     /// <summary>Uploads <paramref name="width"/> × <paramref name="height"/> RGBA pixels with their mipmaps, filtered trilinearly and clamped at the edges.</summary>
@@ -70,9 +100,9 @@ internal sealed unsafe class TextureCache : IDisposable
         foreach (var slot in _slots)
         {
             Raylib.UnloadTexture(slot.Texture);
-            if (slot.Sprite != null && ReferenceEquals(slot.Sprite.RendererData, slot))
+            if (slot.Sprite.TryGetTarget(out var sprite) && ReferenceEquals(sprite.RendererData, slot))
             {
-                slot.Sprite.RendererData = null;
+                sprite.RendererData = null;
             }
         }
 
