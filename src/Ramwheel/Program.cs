@@ -14,6 +14,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        NativeHeap.ReturnLargeBlocksPromptly();
         if (args is [PrefsWriter.Argument, var storePath])
         {
             return PrefsWriter.Run(storePath);

@@ -78,13 +78,19 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
         _fonts[Text.BoldFont] = Upload(fonts[1]);
     }
 
-    /// <summary>Starts the CPU half of loading the regular and the bold font, each on a worker thread.</summary>
+    /// <summary>
+    /// Starts the CPU half of loading the regular and the bold font on a worker thread. One after the
+    /// other, not side by side: each needs some 20 MB of scratch memory at its height, and both together
+    /// still finish well inside the time the window takes to open.
+    /// </summary>
     public static Task<Prepared[]> Prepare()
     {
         var codepoints = Codepoints();
-        return Task.WhenAll(
-            Task.Run(() => PrepareFont(Text.DefaultFont, "DejaVuSans.ttf", codepoints)),
-            Task.Run(() => PrepareFont(Text.BoldFont, "DejaVuSans-Bold.ttf", codepoints)));
+        return Task.Run(() => new[]
+        {
+            PrepareFont(Text.DefaultFont, "DejaVuSans.ttf", codepoints),
+            PrepareFont(Text.BoldFont, "DejaVuSans-Bold.ttf", codepoints),
+        });
     }
 
     /// <summary>Frees fonts prepared for a window that did not open.</summary>
