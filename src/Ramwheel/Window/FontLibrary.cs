@@ -35,7 +35,6 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
     internal sealed class Prepared
     {
         public required string Name;
-        public required string File;
         public string? Path;
         public GlyphInfo* Glyphs;
         public Rectangle* Recs;
@@ -61,11 +60,6 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
             Glyphs = null;
             Recs = null;
         }
-    }
-
-    public FontLibrary()
-        : this(Prepare())
-    {
     }
 
     /// <summary>Uploads fonts prepared by <see cref="Prepare"/> (waiting for them when need be); call on the window's thread.</summary>
@@ -250,7 +244,7 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
     /// </summary>
     private static Prepared PrepareFont(string name, string file, int[] codepoints)
     {
-        var prepared = new Prepared { Name = name, File = file, Path = FindFont(file) };
+        var prepared = new Prepared { Name = name, Path = FindFont(file) };
         if (prepared.Path == null)
         {
             prepared.Problem = $"Font {file} not found; text is drawn with the built-in font";
