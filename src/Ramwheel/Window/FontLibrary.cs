@@ -227,6 +227,11 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
             Recs = prepared.Recs,
             Glyphs = prepared.Glyphs,
         };
+        if (prepared.Atlas.Format == PixelFormat.UncompressedGrayscale)
+        {
+            AlphaSwizzle.Apply(entry.Font.Texture.Id);
+        }
+
         prepared.Release(glyphsTaken: true);
         Raylib.SetTextureFilter(entry.Font.Texture, TextureFilter.Trilinear);
         entry.Advances = new float[CachedCodepoints];
@@ -277,6 +282,11 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
         Rectangle* recs = null;
         prepared.Atlas = Raylib.GenImageFontAtlas(prepared.Glyphs, &recs, prepared.Count, BaseSize, GlyphPadding, 0);
         prepared.Recs = recs;
+        if (AlphaSwizzle.Available)
+        {
+            KeepCoverageOnly(ref prepared.Atlas);
+        }
+
         Raylib.ImageMipmaps(ref prepared.Atlas);
         for (var i = 0; i < prepared.Count; i++)
         {
@@ -285,6 +295,31 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
         }
 
         return prepared;
+    }
+
+    /// <summary>
+    /// Replaces the atlas (white with the glyphs' coverage as alpha, two bytes a pixel) by its coverage
+    /// alone, one byte a pixel; <see cref="AlphaSwizzle"/> makes the GPU read it back as white with that
+    /// alpha, so text draws the same from half the texture memory.
+    /// </summary>
+    private static void KeepCoverageOnly(ref Image atlas)
+    {
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Mipmaps != 1)
+        {
+            return;
+        }
+
+        var pixels = atlas.Width * atlas.Height;
+        var coverage = (byte*)Raylib.MemAlloc((uint)pixels);
+        var source = (byte*)atlas.Data;
+        for (var i = 0; i < pixels; i++)
+        {
+            coverage[i] = source[(2 * i) + 1];
+        }
+
+        Raylib.MemFree(atlas.Data);
+        atlas.Data = coverage;
+        atlas.Format = PixelFormat.UncompressedGrayscale;
     }
 
     private static string? FindFont(string file)
