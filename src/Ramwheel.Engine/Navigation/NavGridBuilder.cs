@@ -28,11 +28,14 @@ internal static class NavGridBuilder
 
     private static readonly int[] BoxFaces = [0, 2, 6, 4, 1, 3, 7, 5, 0, 1, 5, 4, 2, 3, 7, 6, 0, 1, 3, 2, 4, 5, 7, 6];
 
-    public static NavGrid Build(NavMeshBuildInput input)
+    /// <summary>Builds into <paramref name="into"/> (a grid not in use, whose storage is reused) or a new grid; returns the grid built.</summary>
+    public static NavGrid Build(NavMeshBuildInput input, NavGrid? into = null)
     {
+        into ??= NavGrid.Blank();
         if (!input.BoundsValid || input.Sources.Count == 0)
         {
-            return NavGrid.Empty(input.Sources.Count);
+            into.FillEmpty(input.Sources.Count);
+            return into;
         }
 
         var settings = input.Settings;
@@ -47,15 +50,17 @@ internal static class NavGridBuilder
         }
 
         var raster = new Raster(bounds, cs, settings);
-        foreach (var source in input.Sources)
+        var sources = input.Sources;
+        for (var i = 0; i < sources.Count; i++)
         {
-            raster.Add(source);
+            raster.Add(sources[i]);
         }
 
-        return raster.Finish(settings, input.Sources.Count);
+        raster.Finish(settings, sources.Count, into);
+        return into;
     }
 
-    private sealed class Raster
+    private readonly struct Raster
     {
         private readonly float _ox;
         private readonly float _oz;
@@ -248,7 +253,7 @@ internal static class NavGridBuilder
             xMax = MathF.Max(xMax, x);
         }
 
-        public NavGrid Finish(NavMeshBuildSettings settings, int sourceCount)
+        public void Finish(NavMeshBuildSettings settings, int sourceCount, NavGrid into)
         {
             // Trim to the walkable cells, so the grid the queries walk is no bigger than the surface.
             int x0 = _nx, z0 = _nz, x1 = -1, z1 = -1;
@@ -269,20 +274,22 @@ internal static class NavGridBuilder
 
             if (x1 < 0)
             {
-                return NavGrid.Empty(sourceCount);
+                into.FillEmpty(sourceCount);
+                return;
             }
 
             var w = x1 - x0 + 1;
             var d = z1 - z0 + 1;
-            var heights = new float[w * d];
-            var areas = new byte[w * d];
+            into.Reserve(w * d);
+            var heights = into.Heights;
+            var areas = into.Areas;
             for (var z = 0; z < d; z++)
             {
                 Array.Copy(_top, ((z + z0) * _nx) + x0, heights, z * w, w);
                 Array.Copy(_area, ((z + z0) * _nx) + x0, areas, z * w, w);
             }
 
-            var links = new byte[w * d];
+            var links = into.Links;
             var climb = MathF.Max(settings.MaxClimb, settings.CellHeight) + 1e-4f;
             Link(heights, areas, links, w, d, climb);
             var radiusCells = (int)MathF.Ceiling((settings.AgentRadius / _cs) - 1e-4f);
@@ -292,7 +299,7 @@ internal static class NavGridBuilder
             }
 
             var extent = MathF.Max(settings.AgentHeight, 2 * _cs);
-            return new NavGrid(_ox + (x0 * _cs), _oz + (z0 * _cs), _cs, w, d, heights, areas, links, extent, sourceCount);
+            into.Fill(_ox + (x0 * _cs), _oz + (z0 * _cs), _cs, w, d, extent, sourceCount);
         }
 
         /// <summary>This thread's scratch array of at least <paramref name="length"/> items (only that many are used), kept for the next build unless it is huge.</summary>
@@ -314,7 +321,7 @@ internal static class NavGridBuilder
 
         private static void Link(float[] heights, byte[] areas, byte[] links, int w, int d, float climb)
         {
-            Array.Clear(links);
+            Array.Clear(links, 0, w * d);
             for (var z = 0; z < d; z++)
             {
                 for (var x = 0; x < w; x++)
@@ -346,8 +353,9 @@ internal static class NavGridBuilder
         /// </summary>
         private static bool Erode(byte[] areas, byte[] links, int w, int d, int radiusCells)
         {
-            var dist = Scratch(ref t_dist, areas.Length);
-            for (var i = 0; i < areas.Length; i++)
+            var cells = w * d;
+            var dist = Scratch(ref t_dist, cells);
+            for (var i = 0; i < cells; i++)
             {
                 dist[i] = areas[i] != NavGrid.NoArea && links[i] == NavGrid.AllLinks ? ushort.MaxValue : (ushort)0;
             }
@@ -426,7 +434,7 @@ internal static class NavGridBuilder
 
             var threshold = radiusCells * 2;
             var removed = false;
-            for (var i = 0; i < areas.Length; i++)
+            for (var i = 0; i < cells; i++)
             {
                 if (areas[i] != NavGrid.NoArea && dist[i] < threshold)
                 {

@@ -12,25 +12,26 @@ internal sealed class NavMeshBuildInput
 {
     internal readonly record struct Source(NavMeshSourceShape Shape, Vector3[]? Vertices, int[]? Indices, Vector3 Size, Matrix4x4 Transform, int Area);
 
-    private NavMeshBuildInput(NavMeshBuildSettings settings, Bounds bounds, bool boundsValid, List<Source> sources)
+    private NavMeshBuildInput()
     {
-        Settings = settings;
-        Bounds = bounds;
-        BoundsValid = boundsValid;
-        Sources = sources;
     }
 
-    public NavMeshBuildSettings Settings { get; }
+    public NavMeshBuildSettings Settings { get; private set; } = null!;
 
-    public Bounds Bounds { get; }
+    public Bounds Bounds { get; private set; }
 
-    public bool BoundsValid { get; }
+    public bool BoundsValid { get; private set; }
 
-    public List<Source> Sources { get; }
+    public List<Source> Sources { get; } = [];
 
-    /// <summary>Copies the sources that reach into <paramref name="bounds"/>; bad sources are skipped with a log line.</summary>
-    public static NavMeshBuildInput Capture(NavMeshBuildSettings? settings, IReadOnlyList<NavMeshBuildSource>? sources, Bounds bounds)
+    /// <summary>
+    /// Copies the sources that reach into <paramref name="bounds"/>; bad sources are skipped with a log line.
+    /// <paramref name="reuse"/> (an input no build is reading any more) is filled again instead of making a new one.
+    /// </summary>
+    public static NavMeshBuildInput Capture(NavMeshBuildSettings? settings, IReadOnlyList<NavMeshBuildSource>? sources, Bounds bounds, NavMeshBuildInput? reuse = null)
     {
+        var input = reuse ?? new NavMeshBuildInput();
+        input.Sources.Clear();
         if (settings == null)
         {
             Log.Warning("Navigation build: no settings given; using the defaults");
@@ -45,10 +46,13 @@ internal sealed class NavMeshBuildInput
             Log.Warning($"Navigation build: the build volume {bounds.Min} to {bounds.Max} is empty or not finite; the mesh is empty");
         }
 
-        var copied = new List<Source>(sources?.Count ?? 0);
+        input.Settings = settings;
+        input.Bounds = bounds;
+        input.BoundsValid = boundsValid;
+        var copied = input.Sources;
         if (sources == null || !boundsValid)
         {
-            return new NavMeshBuildInput(settings, bounds, boundsValid, copied);
+            return input;
         }
 
         var skipped = 0;
@@ -83,7 +87,7 @@ internal sealed class NavMeshBuildInput
             Log.Warning($"Navigation build: {skipped} source(s) skipped (no mesh, a non-finite transform or size, or an area outside 0 to {NavAreas.MaxArea})");
         }
 
-        return new NavMeshBuildInput(settings, bounds, boundsValid, copied);
+        return input;
     }
 
     /// <summary>
