@@ -18,7 +18,7 @@ namespace Ramwheel.Engine.Scene;
 public abstract class Component
 {
     private bool _enabled = true;
-    private List<Routine>? _routines;
+    private List<RoutineState>? _routines;
 
     internal int UpdateSlot = -1;
     internal int FixedSlot = -1;
@@ -141,26 +141,29 @@ public abstract class Component
     /// <summary>
     /// Starts a routine: runs it at once up to its first wait, then resumes it once per frame when its
     /// wait is over. It stops when this component's object is deactivated or destroyed.
-    /// Returns a stopped handle when the component is not active.
+    /// Returns a stopped handle when the component is not active. A <see cref="RoutineBody"/> can be
+    /// started again and again without allocating.
     /// </summary>
     public Routine StartRoutine(IEnumerator<Wait> body, string? name = null)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var routine = new Routine(this, body, name);
         if (!IsActiveAndEnabled && !Owner.ActiveInHierarchy)
         {
             Storage.Log.Warning($"Routine {name ?? body.GetType().Name} not started: {Owner.Name} is inactive");
-            return routine;
+            return default;
         }
 
+        var routine = Scene.Routines.Rent(this, body, name);
+        var handle = new Routine(routine);
         (_routines ??= []).Add(routine);
         Scene.Routines.Start(routine);
-        return routine;
+        return handle;
     }
 
-    public void StopRoutine(Routine? routine)
+    /// <summary>Stops <paramref name="routine"/> if it is one of this component's and still running.</summary>
+    public void StopRoutine(Routine routine)
     {
-        if (routine == null || routine.Owner != this)
+        if (routine.Owner != this)
         {
             return;
         }
@@ -200,7 +203,7 @@ public abstract class Component
         _routines.Clear();
     }
 
-    internal void ForgetRoutine(Routine routine) => _routines?.Remove(routine);
+    internal void ForgetRoutine(RoutineState routine) => _routines?.Remove(routine);
 
     /// <summary>Runs <paramref name="action"/> after <paramref name="delaySeconds"/> of scaled time under a name that can cancel it.</summary>
     public void Invoke(string name, float delaySeconds, Action action) => Scene.DelayedCalls.Add(this, name, delaySeconds, action);

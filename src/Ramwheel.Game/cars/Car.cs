@@ -258,9 +258,24 @@ public partial class Car : Component
         return false;
     }
 
-    private IEnumerator<Wait> resumeAuto()
+    private ResumeAuto? resumeAutoBody;
+
+    /// <summary>Hands steering back a moment after a ram (next frame when the car is going over); one body reused at every ram.</summary>
+    private IEnumerator<Wait> resumeAuto() => resumeAutoBody ??= new ResumeAuto(this);
+
+    private sealed class ResumeAuto(Car car) : RoutineBody
     {
-        yield return willDie ? Wait.NextFrame : Wait.Seconds(0.34f);
-        disableAuto = false;
+        protected override bool Step(int step, out Wait wait)
+        {
+            if (step == 0)
+            {
+                wait = car.willDie ? Wait.NextFrame : Wait.Seconds(0.34f);
+                return true;
+            }
+
+            car.disableAuto = false;
+            wait = default;
+            return false;
+        }
     }
 }
