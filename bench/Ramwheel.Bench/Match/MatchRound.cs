@@ -29,18 +29,37 @@ internal sealed class MatchRound : IDisposable
 
     public int CarsLeft => GameManager.Instance.controller?.cars.Count ?? 0;
 
+    /// <summary>
+    /// Bytes this thread allocated in the frames between rounds (results, lobby, count-in, a new
+    /// arena and its cars), from the frame after a round ended until the next one is in play.
+    /// </summary>
+    public long BetweenRoundsBytes { get; private set; }
+
+    /// <summary>Rounds brought into play by <see cref="ToPlay"/>, the first one included.</summary>
+    public int RoundsStarted { get; private set; }
+
+    /// <summary>Frames of play that <see cref="ToPlay"/> runs after a round has begun.</summary>
+    public int SettleFrames { get; private set; }
+
     /// <summary>Runs frames until a round is in play with every opponent on the platform.</summary>
     public void ToPlay()
     {
+        var before = GC.GetAllocatedBytesForCurrentThread();
         while (GameManager.Instance.gameState != GameState.GameStatePlaying)
         {
             FrameLoop.RunFrame(Scene, Frame);
         }
 
+        BetweenRoundsBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        RoundsStarted++;
+
+        // Opponents drop in during the first 2 s of play: these frames are play, and counted as such.
         for (var i = 0; i < 30; i++)
         {
             FrameLoop.RunFrame(Scene, Frame);
         }
+
+        SettleFrames += 30;
     }
 
     /// <summary>One frame of play; a new round is brought into play when the last one ended.</summary>
@@ -62,7 +81,11 @@ internal sealed class MatchRound : IDisposable
         _ = (speed, perFrameUs, rawPerFrameUs, bytes);
     }
 
-    /// <summary>One run's speed (simulated s per wall s), frame and inner step microseconds, and bytes per frame.</summary>
+    /// <summary>
+    /// One run's speed (simulated s per wall s), frame and inner step microseconds, and bytes per play
+    /// frame. The bytes of the frames between rounds (see <see cref="BetweenRoundsBytes"/>) are not play
+    /// frames': they are printed apart, per round, and left out of the per-frame figure.
+    /// </summary>
     public static (double Speed, double FrameUs, double StepUs, double Bytes) Measure(int frames, TextWriter? output = null)
     {
         output ??= TextWriter.Null;
@@ -74,6 +97,9 @@ internal sealed class MatchRound : IDisposable
         }
 
         var start = scene.Time.Time;
+        var betweenBefore = round.BetweenRoundsBytes;
+        var roundsBefore = round.RoundsStarted;
+        var settleBefore = round.SettleFrames;
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         var quietFrames = 0;
         var world = scene.Physics.World;
@@ -110,6 +136,10 @@ internal sealed class MatchRound : IDisposable
 
         watch.Stop();
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        var between = round.BetweenRoundsBytes - betweenBefore;
+        var newRounds = round.RoundsStarted - roundsBefore;
+        var playFrames = frames + round.SettleFrames - settleBefore;
+        var play = allocated - between;
         var simulated = scene.Time.Time - start;
 
         var perFrameUs = watch.Elapsed.TotalMicroseconds / frames;
@@ -119,7 +149,9 @@ internal sealed class MatchRound : IDisposable
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"frame {perFrameUs:F1} us, raw Jitter2 step inside it {rawPerFrameUs:F1} us: {perFrameUs / rawPerFrameUs:F2}x"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"allocated {allocated} bytes, {allocated / (double)frames:F1} per frame; {quietFrames} of {frames} frames allocated nothing"));
-        return (simulated / watch.Elapsed.TotalSeconds, perFrameUs, rawPerFrameUs, allocated / (double)frames);
+            $"allocated {allocated} bytes: {play} in {playFrames} play frames, {play / (double)playFrames:F1} per frame; {quietFrames} of {frames} frames allocated nothing"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"between rounds: {between} bytes over {newRounds} new round(s){(newRounds > 0 ? $", {between / newRounds} per round" : "")}; all frames together {allocated / (double)frames:F1} per frame"));
+        return (simulated / watch.Elapsed.TotalSeconds, perFrameUs, rawPerFrameUs, play / (double)playFrames);
     }
 }

@@ -1,6 +1,8 @@
 using System.Diagnostics.Tracing;
 using System.Globalization;
 using Ramwheel.Bench.Match;
+using Ramwheel.Engine.Timing;
+using Ramwheel.Game;
 
 namespace Ramwheel.Bench.Report;
 
@@ -24,15 +26,30 @@ internal sealed class AllocationProbe : EventListener
 
         using var probe = new AllocationProbe();
         var before = GC.GetAllocatedBytesForCurrentThread();
+        var betweenBefore = round.BetweenRoundsBytes;
+        var roundsBefore = round.RoundsStarted;
+        var settleBefore = round.SettleFrames;
         probe._on = true;
         for (var i = 0; i < frames; i++)
         {
-            round.PlayFrame();
+            FrameLoop.RunFrame(round.Scene, MatchRound.Frame);
+            if (GameManager.Instance.gameState != GameState.GameStatePlaying)
+            {
+                // The frames between rounds are counted apart and left out of the table by type.
+                probe._on = false;
+                round.ToPlay();
+                probe._on = true;
+            }
         }
 
         probe._on = false;
         var total = GC.GetAllocatedBytesForCurrentThread() - before;
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{total} bytes over {frames} frames, {total / (double)frames:F1} per frame; sampled by type:"));
+        var between = round.BetweenRoundsBytes - betweenBefore;
+        var playFrames = frames + round.SettleFrames - settleBefore;
+        var play = total - between;
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{play} bytes over {playFrames} play frames, {play / (double)playFrames:F1} per frame"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"between rounds ({round.RoundsStarted - roundsBefore} new): {between} bytes, not in the table; all frames together {total / (double)frames:F1} per frame"));
+        output.WriteLine("play frames sampled by type (all threads; about one sample per 100 KB):");
         lock (probe._byType)
         {
             foreach (var (type, bytes) in probe._byType.OrderByDescending(p => p.Value))

@@ -47,7 +47,9 @@ internal static class BenchReport
         Row("whole simulation frame", Us(frameUs * 1000), Us(stepUs * 1000) + " (Jitter2 step inside it)", Ratio(frameUs / stepUs), "≤ 1.3×", frameUs / stepUs <= 1.3);
         Notes.Add(string.Create(Inv, $"BenchmarkDotNet, same round: PlayFrame {Us(frame.Mean)} and {frame.Bytes:F0} B per frame (rounds restart inside it), RawJitterStep {Us(raw.Mean)} (the world stepped alone, cars no longer driven, so fewer contacts than in play)."));
 
-        Row("managed bytes per steady-state play frame, headless", $"{bytesPerFrame:F1} B (BDN {frame.Bytes:F0} B)", "0", "—", "0", bytesPerFrame == 0 && frame.Bytes == 0);
+        // Play frames only: the frames between rounds (results, lobby, a new arena and cars) are printed
+        // apart by the probe; BenchmarkDotNet's figure has rounds restarting inside it.
+        Row("managed bytes per steady-state play frame, headless", $"{bytesPerFrame:F1} B (BDN, rounds restarting inside: {frame.Bytes:F0} B)", "0", "—", "0", bytesPerFrame == 0);
 
         if (display)
         {

@@ -38,7 +38,9 @@ internal sealed partial class NavGrid
     /// <summary>A* from start towards goal; returns the goal cell, or the reached cell nearest to it.</summary>
     private int Search(int startCell, int goalCell, int areaMask, NavPathScratch s)
     {
-        s.Ensure(CellCount);
+        // Sized by the storage, the largest grid this one has held, so that the searches of a shrinking
+        // platform's grids and of the next round's full-size one share the same scratch.
+        s.Ensure(Heights.Length);
         var gen = s.Generation;
         var nodes = s.Nodes;
         var heap = s.Heap;

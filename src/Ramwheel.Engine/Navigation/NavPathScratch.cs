@@ -18,8 +18,10 @@ internal sealed class NavPathScratch
     {
         if (Nodes.Length < cellCount)
         {
-            Nodes = new Node[cellCount];
-            Heap = new int[cellCount];
+            // Room to spare: the next arena's grid is often a little larger than this one.
+            var size = cellCount + (cellCount / 4);
+            Nodes = new Node[size];
+            Heap = new int[size];
             Generation = 0;
         }
 

@@ -103,6 +103,15 @@ public abstract class Component
     {
     }
 
+    /// <summary>
+    /// The component's object went back to its template's pool (see <see cref="Scene.Release"/>), after
+    /// its deactivation: put back whatever state a use changed, so the next spawn starts like a new
+    /// instance. Its start step runs again before its first frame after the next spawn.
+    /// </summary>
+    protected virtual void OnReleased()
+    {
+    }
+
     protected virtual void OnCollisionEnter(Collision collision)
     {
     }
@@ -131,6 +140,8 @@ public abstract class Component
     internal void RunLateUpdate() => OnLateUpdate();
 
     internal void RunDestroyed() => OnDestroyed();
+
+    internal void RunReleased() => OnReleased();
 
     internal void RunCollisionEnter(Collision collision) => OnCollisionEnter(collision);
 

@@ -48,6 +48,20 @@ public sealed class SceneObject
     /// <summary>True once <see cref="Destroy"/> has been asked for, before the destruction happens.</summary>
     public bool IsDestroying { get; internal set; }
 
+    /// <summary>The template whose pool this object belongs to, when it was made by <see cref="Scene.Spawn"/>.</summary>
+    internal Template? PooledFrom { get; set; }
+
+    /// <summary>The root's local pose as its template built it, put back at every spawn from the pool.</summary>
+    internal (System.Numerics.Vector3 Position, System.Numerics.Quaternion Rotation, System.Numerics.Vector3 Scale) BuiltPose { get; set; }
+
+    /// <summary>Counts the spawns of a pooled object: which use of it is under way.</summary>
+    internal int Use { get; set; }
+
+    /// <summary>True once <see cref="Release"/> has been asked for (with no delay), until the object is back in its pool.</summary>
+    internal bool IsReleasing { get; set; }
+
+    internal List<Component> ComponentList => _components;
+
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 
     public void SetActive(bool active)
@@ -291,6 +305,9 @@ public sealed class SceneObject
     /// <summary>Destroys the object and its descendants at the end of this frame, or after a delay in scaled time.</summary>
     public void Destroy(float delaySeconds = 0) => Scene.Destroy(this, delaySeconds);
 
+    /// <summary>Puts an object made by <see cref="Scene.Spawn"/> back in its pool at the end of this frame, or after a delay; see <see cref="Scene.Release"/>.</summary>
+    public void Release(float delaySeconds = 0) => Scene.Release(this, delaySeconds);
+
     internal void RefreshActive()
     {
         var active = _activeSelf && !IsDestroyed && (Parent?.ActiveInHierarchy ?? true);
@@ -327,6 +344,13 @@ public sealed class SceneObject
         }
 
         SetActiveInHierarchyForNewObject();
+    }
+
+    /// <summary>Takes the object out of the tree altogether (no parent, not a root), to wait in its pool.</summary>
+    internal void DetachForPool()
+    {
+        DetachForDestroy();
+        Parent = null;
     }
 
     internal void DetachForDestroy()

@@ -170,7 +170,7 @@ public partial class Car : Component
         var state = GameManager.Instance.gameState;
         if ((state == GameState.GameStatePlaying || state == GameState.GameStateResult) && !willDie && carTailEF == null && tailPrefab != null)
         {
-            carTailEF = Scene.Instantiate(tailPrefab, car);
+            carTailEF = Scene.Spawn(tailPrefab, car);
             carTailEF.Transform.LocalPosition = Vector3.Zero;
             trailBaseWidth = carTailEF.GetComponentInChildren<TrailRenderer>()?.Width ?? 0;
         }
@@ -179,7 +179,7 @@ public partial class Car : Component
         {
             if (carTailEF != null)
             {
-                carTailEF.Destroy();
+                carTailEF.Release();
                 carTailEF = null;
             }
 
