@@ -62,13 +62,37 @@ internal sealed class MatchRound : IDisposable
         SettleFrames += 30;
     }
 
+    /// <summary>Frames that ended a round (they run its ending, so they count as between rounds).</summary>
+    public int EndFrames { get; private set; }
+
     /// <summary>One frame of play; a new round is brought into play when the last one ended.</summary>
     public void PlayFrame()
     {
+        var before = GC.GetAllocatedBytesForCurrentThread();
         FrameLoop.RunFrame(Scene, Frame);
+        AfterFrame(before);
+    }
+
+    /// <summary>After a frame that started with <paramref name="before"/> bytes allocated: when it ended the round, counts it between rounds and brings the next round into play.</summary>
+    public void AfterFrame(long before)
+    {
         if (GameManager.Instance.gameState != GameState.GameStatePlaying)
         {
+            BetweenRoundsBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            EndFrames++;
             ToPlay();
+        }
+    }
+
+    /// <summary>
+    /// Plays until the pools, scratch arrays and tables a round fills have seen a whole round: 600
+    /// frames, then on to the end of the first round and into the second.
+    /// </summary>
+    public void WarmUp()
+    {
+        for (var i = 0; i < 600 || RoundsStarted < 2; i++)
+        {
+            PlayFrame();
         }
     }
 
@@ -91,15 +115,13 @@ internal sealed class MatchRound : IDisposable
         output ??= TextWriter.Null;
         using var round = new MatchRound();
         var scene = round.Scene;
-        for (var i = 0; i < 600; i++)
-        {
-            round.PlayFrame();
-        }
+        round.WarmUp();
 
         var start = scene.Time.Time;
         var betweenBefore = round.BetweenRoundsBytes;
         var roundsBefore = round.RoundsStarted;
         var settleBefore = round.SettleFrames;
+        var endsBefore = round.EndFrames;
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         var quietFrames = 0;
         var world = scene.Physics.World;
@@ -128,17 +150,14 @@ internal sealed class MatchRound : IDisposable
                 stepMs += last * stepped;
             }
 
-            if (GameManager.Instance.gameState != GameState.GameStatePlaying)
-            {
-                round.ToPlay();
-            }
+            round.AfterFrame(before);
         }
 
         watch.Stop();
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         var between = round.BetweenRoundsBytes - betweenBefore;
         var newRounds = round.RoundsStarted - roundsBefore;
-        var playFrames = frames + round.SettleFrames - settleBefore;
+        var playFrames = frames - (round.EndFrames - endsBefore) + round.SettleFrames - settleBefore;
         var play = allocated - between;
         var simulated = scene.Time.Time - start;
 

@@ -160,7 +160,7 @@ public sealed class PlayerCar : Car
             var label = killTipGameObject.GetComponent<TextLabel3D>();
             if (label != null)
             {
-                label.Text = "+" + shown.ToString(CultureInfo.InvariantCulture);
+                label.Text = tipTexts.Get("+", shown);
             }
 
             killTipGameObject.SetActive(true);
@@ -171,6 +171,8 @@ public sealed class PlayerCar : Car
     }
 
     private HideTip? hideTipBody;
+
+    private readonly NumberText tipTexts = new();
 
     /// <summary>Hides the knock-out tip after 2 s; one body reused at every knock-out.</summary>
     private IEnumerator<Wait> DelayHiddenTip() => hideTipBody ??= new HideTip(this);

@@ -53,7 +53,27 @@ public sealed partial class DesktopPlatform : Component
             Calls.RemoveAt(0);
         }
 
-        Calls.Add(new DeviceCall(method, (object?[])args.Clone()));
+        // A call just like the last one (the vibration at every ram) shares its immutable record.
+        var last = Calls.Count > 0 ? Calls[^1] : null;
+        Calls.Add(last != null && SameCall(last, method, args) ? last : new DeviceCall(method, (object?[])args.Clone()));
+    }
+
+    private static bool SameCall(DeviceCall call, string method, object?[] args)
+    {
+        if (call.method != method || call.args.Count != args.Length)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (!Equals(call.args[i], args[i]))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     protected override void OnCreate()

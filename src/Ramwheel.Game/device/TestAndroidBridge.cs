@@ -16,7 +16,22 @@ public sealed class TestAndroidBridge : Component
     /// <summary>The fully qualified name of the main activity class, set by the platform layer from its settings.</summary>
     public static string activityClass { get; set; } = DefaultActivityClass;
 
-    public static void AndroidVirbration(int milliseconds) => CallLogged("Vibrate", milliseconds);
+    // The player's car vibrates at every ram: the argument array of the last duration is kept for the next
+    // call (an answer that changed it gets a new one), so a vibration boxes nothing.
+    [ThreadStatic]
+    private static object?[]? vibrateArgs;
+
+    public static void AndroidVirbration(int milliseconds)
+    {
+        var args = vibrateArgs;
+        if (args is not [int kept] || kept != milliseconds)
+        {
+            args = [milliseconds];
+            vibrateArgs = args;
+        }
+
+        CallLogged("Vibrate", args);
+    }
 
     /// <summary>The calling code the device reports; throws when there is no answer or it is not a number.</summary>
     public static int getCountryZipCode()
