@@ -35,6 +35,14 @@ if (args.Length > 0 && args[0] == "alloc-probe")
     return 0;
 }
 
+if (args.Length > 0 && args[0] == "nav-rebuild")
+{
+    // The navigation-rebuild frames of the report, with the frames a rebuild starts and lands in apart.
+    var nav = Ramwheel.Bench.Report.BenchReport.NavigationRebuild(Console.Out);
+    Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"longest during a rebuild / median: {nav.LongestMs / nav.MedianMs:F2}x; control / median: {nav.ControlMs / nav.MedianMs:F2}x"));
+    return 0;
+}
+
 if (args.Length > 0 && args[0] == "service-load")
 {
     // A load run with its own report (throughput and per-request percentiles), not a BenchmarkDotNet job.

@@ -49,7 +49,7 @@ internal static class NavGridBuilder
             cs = coarser;
         }
 
-        var raster = new Raster(bounds, cs, settings);
+        var raster = new Raster(bounds, cs, settings, input.SourceBounds);
         var sources = input.Sources;
         for (var i = 0; i < sources.Count; i++)
         {
@@ -73,7 +73,16 @@ internal static class NavGridBuilder
         private readonly float[] _top;
         private readonly byte[] _area;
 
-        public Raster(Geometry.Bounds bounds, float cs, NavMeshBuildSettings settings)
+        // The cells the sources can reach (their bounds and a cell more on every side): the only ones
+        // filled, rasterised and scanned. The cell lattice stays the volume's, so every cell comes out
+        // exactly as it would over the whole volume, while a small platform in a large volume costs
+        // only its own cells.
+        private readonly int _x0;
+        private readonly int _x1;
+        private readonly int _z0;
+        private readonly int _z1;
+
+        public Raster(Geometry.Bounds bounds, float cs, NavMeshBuildSettings settings, Geometry.Bounds sourceBounds)
         {
             _ox = bounds.Min.X;
             _oz = bounds.Min.Z;
@@ -86,9 +95,22 @@ internal static class NavGridBuilder
             var cells = _nx * _nz;
             _top = Scratch(ref t_top, cells);
             _area = Scratch(ref t_area, cells);
-            Array.Fill(_top, float.NegativeInfinity, 0, cells);
-            Array.Fill(_area, NavGrid.NoArea, 0, cells);
+            _x0 = CellFloor(sourceBounds.Min.X, _ox, cs, _nx);
+            _x1 = CellCeiling(sourceBounds.Max.X, _ox, cs, _nx);
+            _z0 = CellFloor(sourceBounds.Min.Z, _oz, cs, _nz);
+            _z1 = CellCeiling(sourceBounds.Max.Z, _oz, cs, _nz);
+            for (var z = _z0; z <= _z1; z++)
+            {
+                Array.Fill(_top, float.NegativeInfinity, (z * _nx) + _x0, _x1 - _x0 + 1);
+                Array.Fill(_area, NavGrid.NoArea, (z * _nx) + _x0, _x1 - _x0 + 1);
+            }
         }
+
+        private static int CellFloor(float v, float origin, float cs, int n) =>
+            float.IsFinite(v) ? (int)Math.Clamp(MathF.Floor((v - origin) / cs) - 1, 0, n - 1) : 0;
+
+        private static int CellCeiling(float v, float origin, float cs, int n) =>
+            float.IsFinite(v) ? (int)Math.Clamp(MathF.Ceiling((v - origin) / cs) + 1, 0, n - 1) : n - 1;
 
         public void Add(in NavMeshBuildInput.Source source)
         {
@@ -199,8 +221,8 @@ internal static class NavGridBuilder
             var minZ = MathF.Min(a.Z, MathF.Min(b.Z, c.Z));
             var maxZ = MathF.Max(a.Z, MathF.Max(b.Z, c.Z));
             var inv = 1f / _cs;
-            var z0 = Math.Max(0, (int)MathF.Ceiling(((minZ - _oz) * inv) - 0.5f));
-            var z1 = Math.Min(_nz - 1, (int)MathF.Floor(((maxZ - _oz) * inv) - 0.5f));
+            var z0 = Math.Max(_z0, (int)MathF.Ceiling(((minZ - _oz) * inv) - 0.5f));
+            var z1 = Math.Min(_z1, (int)MathF.Floor(((maxZ - _oz) * inv) - 0.5f));
             var slopeX = -n.X / n.Y;
             var slopeZ = -n.Z / n.Y;
             for (var row = z0; row <= z1; row++)
@@ -216,8 +238,8 @@ internal static class NavGridBuilder
                     continue;
                 }
 
-                var x0 = Math.Max(0, (int)MathF.Ceiling(((xMin - _ox) * inv) - 0.5f));
-                var x1 = Math.Min(_nx - 1, (int)MathF.Floor(((xMax - _ox) * inv) - 0.5f));
+                var x0 = Math.Max(_x0, (int)MathF.Ceiling(((xMin - _ox) * inv) - 0.5f));
+                var x1 = Math.Min(_x1, (int)MathF.Floor(((xMax - _ox) * inv) - 0.5f));
                 var rowStart = row * _nx;
                 var y0 = a.Y + (slopeX * (_ox + ((x0 + 0.5f) * _cs) - a.X)) + (slopeZ * (zc - a.Z));
                 var dy = slopeX * _cs;
@@ -257,10 +279,10 @@ internal static class NavGridBuilder
         {
             // Trim to the walkable cells, so the grid the queries walk is no bigger than the surface.
             int x0 = _nx, z0 = _nz, x1 = -1, z1 = -1;
-            for (var z = 0; z < _nz; z++)
+            for (var z = _z0; z <= _z1; z++)
             {
                 var row = z * _nx;
-                for (var x = 0; x < _nx; x++)
+                for (var x = _x0; x <= _x1; x++)
                 {
                     if (_area[row + x] != NavGrid.NoArea)
                     {

@@ -24,6 +24,9 @@ internal sealed class NavMeshBuildInput
 
     public List<Source> Sources { get; } = [];
 
+    /// <summary>World bounds around every copied source (their local bounds through their matrices); meaningless without sources.</summary>
+    public Bounds SourceBounds { get; private set; }
+
     /// <summary>
     /// Copies the sources that reach into <paramref name="bounds"/>; bad sources are skipped with a log line.
     /// <paramref name="reuse"/> (an input no build is reading any more) is filled again instead of making a new one.
@@ -56,6 +59,8 @@ internal sealed class NavMeshBuildInput
         }
 
         var skipped = 0;
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
         for (var i = 0; i < sources.Count; i++)
         {
             var s = sources[i];
@@ -65,10 +70,14 @@ internal sealed class NavMeshBuildInput
                 continue;
             }
 
-            if (!s.WorldBounds.Intersects(bounds))
+            var world = s.WorldBounds;
+            if (!world.Intersects(bounds))
             {
                 continue;
             }
+
+            min = Vector3.Min(min, world.Min);
+            max = Vector3.Max(max, world.Max);
 
             if (s.Shape == NavMeshSourceShape.Mesh)
             {
@@ -82,6 +91,7 @@ internal sealed class NavMeshBuildInput
             }
         }
 
+        input.SourceBounds = new Bounds(min, max);
         if (skipped > 0)
         {
             Log.Warning($"Navigation build: {skipped} source(s) skipped (no mesh, a non-finite transform or size, or an area outside 0 to {NavAreas.MaxArea})");

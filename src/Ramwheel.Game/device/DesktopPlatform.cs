@@ -53,9 +53,18 @@ public sealed partial class DesktopPlatform : Component
             Calls.RemoveAt(0);
         }
 
-        // A call just like the last one (the vibration at every ram) shares its immutable record.
-        var last = Calls.Count > 0 ? Calls[^1] : null;
-        Calls.Add(last != null && SameCall(last, method, args) ? last : new DeviceCall(method, (object?[])args.Clone()));
+        // A call just like a recent one (the vibrations at every ram and fall) shares its immutable record.
+        DeviceCall? same = null;
+        for (var i = Calls.Count - 1; i >= 0 && i >= Calls.Count - 8; i--)
+        {
+            if (SameCall(Calls[i], method, args))
+            {
+                same = Calls[i];
+                break;
+            }
+        }
+
+        Calls.Add(same ?? new DeviceCall(method, (object?[])args.Clone()));
     }
 
     private static bool SameCall(DeviceCall call, string method, object?[] args)

@@ -16,18 +16,29 @@ public sealed class TestAndroidBridge : Component
     /// <summary>The fully qualified name of the main activity class, set by the platform layer from its settings.</summary>
     public static string activityClass { get; set; } = DefaultActivityClass;
 
-    // The player's car vibrates at every ram: the argument array of the last duration is kept for the next
-    // call (an answer that changed it gets a new one), so a vibration boxes nothing.
+    // The player's car vibrates at every ram and fall: the argument arrays of the last few durations are
+    // kept for the next calls (one an answer changed is made anew), so a vibration boxes nothing.
     [ThreadStatic]
-    private static object?[]? vibrateArgs;
+    private static object?[]?[]? vibrateArgs;
 
     public static void AndroidVirbration(int milliseconds)
     {
-        var args = vibrateArgs;
-        if (args is not [int kept] || kept != milliseconds)
+        var kept = vibrateArgs ??= new object?[]?[4];
+        object?[]? args = null;
+        foreach (var candidate in kept)
         {
+            if (candidate is [int ms] && ms == milliseconds)
+            {
+                args = candidate;
+                break;
+            }
+        }
+
+        if (args == null)
+        {
+            Array.Copy(kept, 0, kept, 1, kept.Length - 1);
             args = [milliseconds];
-            vibrateArgs = args;
+            kept[0] = args;
         }
 
         CallLogged("Vibrate", args);
