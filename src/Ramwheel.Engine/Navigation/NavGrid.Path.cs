@@ -18,6 +18,9 @@ internal sealed partial class NavGrid
     /// </summary>
     public void FindPath(Vector3 start, int startCell, Vector3 goal, int goalCell, int areaMask, NavPathScratch scratch, NavPath path)
     {
+        // The search's arrays are sized at the first path asked for on this grid's storage, even one the
+        // straight line answers, so a later search in the middle of play does not have to grow them.
+        scratch.Reserve(Heights.Length);
         path.Begin();
         if (startCell == goalCell || Visible(start, startCell, goal, areaMask))
         {

@@ -44,9 +44,12 @@ internal sealed partial class NavGrid
     {
         if (Heights.Length < cells)
         {
-            Heights = new float[cells];
-            Areas = new byte[cells];
-            Links = new byte[cells];
+            // Whole powers of two: the grids of one arena, and of arenas of about its size, then share
+            // one capacity, and so does the path search's scratch sized by it.
+            var capacity = (int)Math.Min(BitOperations.RoundUpToPowerOf2((uint)cells), (uint)Array.MaxLength);
+            Heights = new float[capacity];
+            Areas = new byte[capacity];
+            Links = new byte[capacity];
         }
     }
 

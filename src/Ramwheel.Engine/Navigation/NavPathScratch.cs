@@ -16,6 +16,17 @@ internal sealed class NavPathScratch
 
     public void Ensure(int cellCount)
     {
+        Reserve(cellCount);
+        if (++Generation == int.MaxValue)
+        {
+            Array.Clear(Nodes);
+            Generation = 1;
+        }
+    }
+
+    /// <summary>Grows the search arrays to <paramref name="cellCount"/> cells if they are smaller; starts no search.</summary>
+    public void Reserve(int cellCount)
+    {
         if (Nodes.Length < cellCount)
         {
             // Room to spare: the next arena's grid is often a little larger than this one.
@@ -23,12 +34,6 @@ internal sealed class NavPathScratch
             Nodes = new Node[size];
             Heap = new int[size];
             Generation = 0;
-        }
-
-        if (++Generation == int.MaxValue)
-        {
-            Array.Clear(Nodes);
-            Generation = 1;
         }
     }
 
