@@ -55,15 +55,63 @@ internal sealed class MatchRound : IDisposable
 
     public void Dispose() => Scene.Dispose();
 
-    /// <summary>Prints the figures of one run: speed, frame against raw physics step, allocation.</summary>
-    public static void Probe(TextWriter output, int frames = 6000)
+    /// <summary>
+    /// Prints the figures of <paramref name="runs"/> runs (the first two warm the JIT up and are left out of
+    /// the median, as in the report), then where the last run's Jitter2 steps went, stage by stage, the
+    /// broad-phase pair table's size, and an empty world's step for the floor under every step.
+    /// </summary>
+    public static void Probe(TextWriter output, int frames = 3000, int runs = 5)
     {
-        var (speed, perFrameUs, rawPerFrameUs, bytes) = Measure(frames, output);
-        _ = (speed, perFrameUs, rawPerFrameUs, bytes);
+        var kept = new List<(double Speed, double FrameUs, double StepUs, double Bytes)>();
+        var stages = new double[16];
+        var pairs = (Slots: 0, MaxSlots: 0, MaxCount: 0);
+        for (var run = 0; run < runs; run++)
+        {
+            Array.Clear(stages);
+            var probe = Measure(frames, output, stages, (slots, count) => pairs = (slots, Math.Max(pairs.MaxSlots, slots), Math.Max(pairs.MaxCount, count)));
+            if (run > 1 || runs <= 2)
+            {
+                kept.Add(probe);
+            }
+        }
+
+        kept.Sort((a, b) => a.Speed.CompareTo(b.Speed));
+        var median = kept[kept.Count / 2];
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"median of {kept.Count}: {median.Speed:F0}x real time, frame {median.FrameUs:F1} us, step {median.StepUs:F1} us, {median.FrameUs / median.StepUs:F2}x"));
+        var line = new System.Text.StringBuilder("Jitter2 stages per frame, last run (us):");
+        for (var i = 0; i < Enum.GetValues<Jitter2.World.Timings>().Length; i++)
+        {
+            line.Append(CultureInfo.InvariantCulture, $" {(Jitter2.World.Timings)i} {stages[i] * 1000 / frames:F1}");
+        }
+
+        output.WriteLine(line.ToString());
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"pair table: {pairs.Slots} slots at the end, at most {pairs.MaxSlots} slots and {pairs.MaxCount} pairs after a step"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"empty world, the engine's options: {EmptyStepUs():F2} us per step"));
+    }
+
+    /// <summary>Microseconds per step of a scene's physics world with nothing in it.</summary>
+    private static double EmptyStepUs()
+    {
+        using var scene = new Scene(new SceneOptions { Seed = 1 });
+        var world = scene.Physics;
+        for (var i = 0; i < 2000; i++)
+        {
+            world.Step(0.02f);
+        }
+
+        var watch = Stopwatch.StartNew();
+        for (var i = 0; i < 20000; i++)
+        {
+            world.Step(0.02f);
+        }
+
+        return watch.Elapsed.TotalMicroseconds / 20000;
     }
 
     /// <summary>One run's speed (simulated s per wall s), frame and inner step microseconds, and bytes per frame.</summary>
-    public static (double Speed, double FrameUs, double StepUs, double Bytes) Measure(int frames, TextWriter? output = null)
+    public static (double Speed, double FrameUs, double StepUs, double Bytes) Measure(int frames, TextWriter? output = null, double[]? stages = null, Action<int, int>? pairs = null)
     {
         output ??= TextWriter.Null;
         using var round = new MatchRound();
@@ -94,12 +142,18 @@ internal sealed class MatchRound : IDisposable
             if (stepped > 0)
             {
                 var last = 0.0;
-                foreach (var t in world.DebugTimings)
+                var timings = world.DebugTimings;
+                for (var t = 0; t < timings.Length; t++)
                 {
-                    last += t;
+                    last += timings[t];
+                    if (stages != null)
+                    {
+                        stages[t] += timings[t] * stepped;
+                    }
                 }
 
                 stepMs += last * stepped;
+                pairs?.Invoke(scene.Physics.Pairs.Slots, scene.Physics.Pairs.Count);
             }
 
             if (GameManager.Instance.gameState != GameState.GameStatePlaying)

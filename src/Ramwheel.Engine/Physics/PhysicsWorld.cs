@@ -24,16 +24,21 @@ public sealed partial class PhysicsWorld : IDisposable
 
     static PhysicsWorld()
     {
-        // Jitter reports oddities (degenerate triangles and the like) through a static listener.
+        // Jitter reports oddities (degenerate triangles and the like) through a static listener, and
+        // housekeeping (a world made, a table resized) at the information level.
         Logger.Listener = static (level, message) =>
         {
-            if (level == Logger.LogLevel.Error)
+            switch (level)
             {
-                Storage.Log.Error($"Jitter2: {message}");
-            }
-            else
-            {
-                Storage.Log.Warning($"Jitter2: {message}");
+                case Logger.LogLevel.Error:
+                    Storage.Log.Error($"Jitter2: {message}");
+                    break;
+                case Logger.LogLevel.Warning:
+                    Storage.Log.Warning($"Jitter2: {message}");
+                    break;
+                default:
+                    Storage.Log.Info($"Jitter2: {message}");
+                    break;
             }
         };
     }
@@ -54,10 +59,14 @@ public sealed partial class PhysicsWorld : IDisposable
         World.NarrowPhaseFilter = new ContactFilter(this);
         World.BroadPhaseFilter = new TriggerPairFilter(this);
         _rayPre = RayFilter;
+        Pairs = PairTable.For(World);
     }
 
     /// <summary>The Jitter2 world itself, for the physics bridge.</summary>
     internal World World { get; }
+
+    /// <summary>The broad phase's pair table, kept small so that the narrow phase's walk over it stays cheap.</summary>
+    internal PairTable Pairs { get; }
 
     /// <summary>Physics steps run so far.</summary>
     public long StepCount { get; private set; }
