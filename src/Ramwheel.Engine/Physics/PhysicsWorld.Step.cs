@@ -152,6 +152,7 @@ public sealed partial class PhysicsWorld
             transform.SetPositionAndRotation(position, rotation);
             body.SyncedPosition = transform.Position;
             body.SyncedRotation = transform.Rotation;
+            body.SyncedVersion = transform.Version;
         }
     }
 

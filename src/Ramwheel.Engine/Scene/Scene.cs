@@ -18,6 +18,9 @@ public sealed class Scene : IDisposable
     private readonly List<Component> _destroyComponents = [];
     private readonly List<(float Due, SceneObject? Obj, Component? Comp)> _timedDestroys = [];
 
+    /// <summary>Goes up whenever an object moves to another parent.</summary>
+    internal int HierarchyVersion { get; set; }
+
     /// <summary>The canvases enabled on active objects, in the order they became so.</summary>
     internal List<Canvas> LiveCanvases { get; } = [];
 

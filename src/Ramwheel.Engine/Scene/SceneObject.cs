@@ -134,6 +134,7 @@ public sealed class SceneObject
             Scene.AddRoot(this);
         }
 
+        Scene.HierarchyVersion++;
         Transform.MarkDirty();
         if (worldPositionStays)
         {

@@ -36,6 +36,9 @@ public sealed class Transform
 
     // Setting a value bit for bit equal to the one held changes nothing, so the world pose (and the
     // version followers watch) stays as it is: layouts that re-place their cells every frame cost nothing.
+    /// <summary>Goes up whenever this transform's own local position, rotation or scale changes (a parent's move leaves it).</summary>
+    internal int LocalVersion { get; private set; }
+
     public Vector3 LocalPosition
     {
         get => _localPosition;
@@ -47,6 +50,7 @@ public sealed class Transform
             }
 
             _localPosition = value;
+            LocalVersion++;
             MarkDirty();
         }
     }
@@ -63,6 +67,7 @@ public sealed class Transform
             }
 
             _localRotation = normalized;
+            LocalVersion++;
             MarkDirty();
         }
     }
@@ -78,6 +83,7 @@ public sealed class Transform
             }
 
             _localScale = value;
+            LocalVersion++;
             MarkDirty();
         }
     }
