@@ -110,7 +110,7 @@ internal sealed class MatchRound : IDisposable
         return watch.Elapsed.TotalMicroseconds / 20000;
     }
 
-    /// <summary>One run's speed (simulated s per wall s), frame and inner step microseconds, and bytes per frame.</summary>
+    /// <summary>One run's speed (simulated s per wall s, round restarts included), play frame and inner step microseconds, and bytes per frame.</summary>
     public static (double Speed, double FrameUs, double StepUs, double Bytes) Measure(int frames, TextWriter? output = null, double[]? stages = null, Action<int, int>? pairs = null)
     {
         output ??= TextWriter.Null;
@@ -126,12 +126,15 @@ internal sealed class MatchRound : IDisposable
         var quietFrames = 0;
         var world = scene.Physics.World;
         var stepMs = 0.0;
+        var playTicks = 0L;
         var watch = Stopwatch.StartNew();
         for (var i = 0; i < frames; i++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             var stepsBefore = scene.Physics.StepCount;
+            var frameStart = Stopwatch.GetTimestamp();
             FrameLoop.RunFrame(scene, Frame);
+            playTicks += Stopwatch.GetTimestamp() - frameStart;
             if (GC.GetAllocatedBytesForCurrentThread() == before)
             {
                 quietFrames++;
@@ -166,12 +169,16 @@ internal sealed class MatchRound : IDisposable
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         var simulated = scene.Time.Time - start;
 
-        var perFrameUs = watch.Elapsed.TotalMicroseconds / frames;
+        // The frame and the floor cover the same play frames: the frames that bring the next round into
+        // play (lobby, new arena, new cars) count in the speed, not in the frame, as their steps are not
+        // in the floor either.
+        var perFrameUs = Stopwatch.GetElapsedTime(0, playTicks).TotalMicroseconds / frames;
         var rawPerFrameUs = stepMs * 1000 / frames;
+        var restartUs = (watch.Elapsed.TotalMicroseconds / frames) - perFrameUs;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"10-car round: {frames} frames, {simulated:F1} simulated s in {watch.Elapsed.TotalSeconds:F3} wall s = {simulated / watch.Elapsed.TotalSeconds:F0}x real time"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"frame {perFrameUs:F1} us, raw Jitter2 step inside it {rawPerFrameUs:F1} us: {perFrameUs / rawPerFrameUs:F2}x"));
+            $"frame {perFrameUs:F1} us, raw Jitter2 step inside it {rawPerFrameUs:F1} us: {perFrameUs / rawPerFrameUs:F2}x; bringing new rounds into play adds {restartUs:F1} us a frame"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"allocated {allocated} bytes, {allocated / (double)frames:F1} per frame; {quietFrames} of {frames} frames allocated nothing"));
         return (simulated / watch.Elapsed.TotalSeconds, perFrameUs, rawPerFrameUs, allocated / (double)frames);
