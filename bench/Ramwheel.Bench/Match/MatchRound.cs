@@ -63,7 +63,7 @@ internal sealed class MatchRound : IDisposable
     public static void Probe(TextWriter output, int frames = 3000, int runs = 5)
     {
         var kept = new List<(double Speed, double FrameUs, double StepUs, double Bytes)>();
-        var stages = new double[16];
+        var stages = new double[32];
         var pairs = (Slots: 0, MaxSlots: 0, MaxCount: 0);
         for (var run = 0; run < runs; run++)
         {
@@ -83,6 +83,13 @@ internal sealed class MatchRound : IDisposable
         for (var i = 0; i < Enum.GetValues<Jitter2.World.Timings>().Length; i++)
         {
             line.Append(CultureInfo.InvariantCulture, $" {(Jitter2.World.Timings)i} {stages[i] * 1000 / frames:F1}");
+        }
+
+        output.WriteLine(line.ToString());
+        line.Clear().Append("of which the broad phase's own (us):");
+        for (var i = 0; i < Enum.GetValues<Jitter2.Collision.DynamicTree.Timings>().Length; i++)
+        {
+            line.Append(CultureInfo.InvariantCulture, $" {(Jitter2.Collision.DynamicTree.Timings)i} {stages[16 + i] * 1000 / frames:F1}");
         }
 
         output.WriteLine(line.ToString());
@@ -156,6 +163,16 @@ internal sealed class MatchRound : IDisposable
                 }
 
                 stepMs += last * stepped;
+                if (stages != null && stages.Length >= 32)
+                {
+                    // The broad phase's own stages, inside Jitter2's broad-phase stage.
+                    var tree = world.DynamicTree.DebugTimings;
+                    for (var t = 0; t < tree.Length && t < 16; t++)
+                    {
+                        stages[16 + t] += tree[t] * stepped;
+                    }
+                }
+
                 pairs?.Invoke(scene.Physics.Pairs.Slots, scene.Physics.Pairs.Count);
             }
 
