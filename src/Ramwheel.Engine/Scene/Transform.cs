@@ -34,11 +34,11 @@ public sealed class Transform
         }
     }
 
-    // Setting a value bit for bit equal to the one held changes nothing, so the world pose (and the
-    // version followers watch) stays as it is: layouts that re-place their cells every frame cost nothing.
     /// <summary>Goes up whenever this transform's own local position, rotation or scale changes (a parent's move leaves it).</summary>
     internal int LocalVersion { get; private set; }
 
+    // Setting a value bit for bit equal to the one held changes nothing, so the world pose (and the
+    // version followers watch) stays as it is: layouts that re-place their cells every frame cost nothing.
     public Vector3 LocalPosition
     {
         get => _localPosition;
