@@ -18,6 +18,15 @@ public sealed class Scene : IDisposable
     private readonly List<Component> _destroyComponents = [];
     private readonly List<(float Due, SceneObject? Obj, Component? Comp)> _timedDestroys = [];
 
+    /// <summary>Goes up whenever an object moves to another parent.</summary>
+    internal int HierarchyVersion { get; set; }
+
+    /// <summary>The canvases enabled on active objects, in the order they became so.</summary>
+    internal List<Canvas> LiveCanvases { get; } = [];
+
+    // Objects not destroyed, by name: lets a search for a name nobody bears stop before walking the scene.
+    private readonly Dictionary<string, int> _nameCounts = new(StringComparer.Ordinal);
+
     public Scene(SceneOptions? options = null)
     {
         options ??= new SceneOptions();
@@ -111,6 +120,11 @@ public sealed class Scene : IDisposable
     /// <summary>The first active object with this name at any depth, or null.</summary>
     public SceneObject? Find(string name)
     {
+        if (!AnyNamed(name))
+        {
+            return null;
+        }
+
         foreach (var root in _roots)
         {
             if (root.Name == name && root.ActiveInHierarchy)
@@ -199,6 +213,21 @@ public sealed class Scene : IDisposable
     }
 
     internal void AddRoot(SceneObject obj) => _roots.Add(obj);
+
+    /// <summary>Whether some object not destroyed bears <paramref name="name"/> (true for a null name, which is not counted).</summary>
+    internal bool AnyNamed(string? name) => name == null || _nameCounts.GetValueOrDefault(name) > 0;
+
+    /// <summary>Keeps the count of live objects bearing <paramref name="name"/>; entries stay once made, so renames do not allocate.</summary>
+    internal void CountName(string? name, int change)
+    {
+        if (name == null)
+        {
+            return;
+        }
+
+        ref var count = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_nameCounts, name, out _);
+        count += change;
+    }
 
     internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
 
