@@ -4,7 +4,10 @@ using Ramwheel.Bench.Match;
 // `match-probe` prints the 10-car round's figures from one quick run.
 if (args.Length > 0 && args[0] == "match-probe")
 {
-    MatchRound.Probe(Console.Out, args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 6000);
+    MatchRound.Probe(
+        Console.Out,
+        args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3000,
+        args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 5);
     return 0;
 }
 

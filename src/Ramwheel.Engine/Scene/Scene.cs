@@ -25,6 +25,15 @@ public sealed class Scene : IDisposable
     /// <summary>Most idle instances a template's pool keeps; a release beyond that destroys the object.</summary>
     public const int KeptPerPool = 32;
 
+    /// <summary>Goes up whenever an object moves to another parent.</summary>
+    internal int HierarchyVersion { get; set; }
+
+    /// <summary>The canvases enabled on active objects, in the order they became so.</summary>
+    internal List<Canvas> LiveCanvases { get; } = [];
+
+    // Objects not destroyed, by name: lets a search for a name nobody bears stop before walking the scene.
+    private readonly Dictionary<string, int> _nameCounts = new(StringComparer.Ordinal);
+
     public Scene(SceneOptions? options = null)
     {
         options ??= new SceneOptions();
@@ -200,6 +209,11 @@ public sealed class Scene : IDisposable
     /// <summary>The first active object with this name at any depth, or null.</summary>
     public SceneObject? Find(string name)
     {
+        if (!AnyNamed(name))
+        {
+            return null;
+        }
+
         foreach (var root in _roots)
         {
             if (root.Name == name && root.ActiveInHierarchy)
@@ -288,6 +302,21 @@ public sealed class Scene : IDisposable
     }
 
     internal void AddRoot(SceneObject obj) => _roots.Add(obj);
+
+    /// <summary>Whether some object not destroyed bears <paramref name="name"/> (true for a null name, which is not counted).</summary>
+    internal bool AnyNamed(string? name) => name == null || _nameCounts.GetValueOrDefault(name) > 0;
+
+    /// <summary>Keeps the count of live objects bearing <paramref name="name"/>; entries stay once made, so renames do not allocate.</summary>
+    internal void CountName(string? name, int change)
+    {
+        if (name == null)
+        {
+            return;
+        }
+
+        ref var count = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_nameCounts, name, out _);
+        count += change;
+    }
 
     internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
 

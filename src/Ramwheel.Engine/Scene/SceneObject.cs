@@ -9,18 +9,39 @@ public sealed class SceneObject
     private readonly List<SceneObject> _children = [];
     private readonly List<Component> _components = [];
     private bool _activeSelf;
+    private string _name;
+    private bool _isDestroyed;
 
     internal SceneObject(Scene scene, string name, bool activeSelf)
     {
         Scene = scene;
-        Name = name;
+        _name = name;
+        scene.CountName(name, 1);
         _activeSelf = activeSelf;
         Transform = new Transform(this);
     }
 
     public Scene Scene { get; }
 
-    public string Name { get; set; }
+    public string Name
+    {
+        get => _name;
+        set
+        {
+            if (string.Equals(_name, value, StringComparison.Ordinal))
+            {
+                return;
+            }
+
+            if (!_isDestroyed)
+            {
+                Scene.CountName(_name, -1);
+                Scene.CountName(value, 1);
+            }
+
+            _name = value;
+        }
+    }
 
     /// <summary>A label that game logic tests, such as "Car" or "Map"; empty when untagged.</summary>
     public string Tag { get; set; } = "";
@@ -43,7 +64,20 @@ public sealed class SceneObject
     /// <summary>True when this object and all its ancestors are active (and it is not destroyed).</summary>
     public bool ActiveInHierarchy { get; private set; }
 
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => _isDestroyed;
+        internal set
+        {
+            if (_isDestroyed == value)
+            {
+                return;
+            }
+
+            _isDestroyed = value;
+            Scene.CountName(_name, value ? -1 : 1);
+        }
+    }
 
     /// <summary>True once <see cref="Destroy"/> has been asked for, before the destruction happens.</summary>
     public bool IsDestroying { get; internal set; }
@@ -114,6 +148,7 @@ public sealed class SceneObject
             Scene.AddRoot(this);
         }
 
+        Scene.HierarchyVersion++;
         Transform.MarkDirty();
         if (worldPositionStays)
         {
@@ -283,7 +318,9 @@ public sealed class SceneObject
     }
 
     /// <summary>A descendant at any depth with the given name, depth first.</summary>
-    public SceneObject? FindDescendant(string name)
+    public SceneObject? FindDescendant(string name) => Scene.AnyNamed(name) ? FindDescendantIn(name) : null;
+
+    private SceneObject? FindDescendantIn(string name)
     {
         foreach (var child in _children)
         {
@@ -292,7 +329,7 @@ public sealed class SceneObject
                 return child;
             }
 
-            var found = child.FindDescendant(name);
+            var found = child.FindDescendantIn(name);
             if (found != null)
             {
                 return found;
