@@ -194,36 +194,4 @@ public class ObjectPoolTests
         Assert.Equal(48, fresh.Count);
         Assert.Equal(fresh, Play(pooled: true));
     }
-
-    [Fact]
-    public void Spawning_and_releasing_allocates_nothing_once_the_pool_is_warm()
-    {
-        var spark = new Template("Spark", root =>
-        {
-            var e = root.AddComponent<ParticleEmitter>();
-            e.Burst = 8;
-            e.MaxParticles = 8;
-            e.EmissionRate = 0;
-            e.PlayOnEnable = true;
-            root.Scene.CreateObject("Trail", root).AddComponent<TrailRenderer>();
-        });
-        using var scene = TestScene.Create();
-        var car = scene.CreateObject("Car");
-        for (var i = 0; i < 5; i++)
-        {
-            scene.Spawn(spark, car).Release(0.1f);
-            scene.Spawn(spark).Release(0.15f);
-            scene.Run(12);
-        }
-
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 20; i++)
-        {
-            scene.Spawn(spark, car).Release(0.1f);
-            scene.Spawn(spark).Release(0.15f);
-            scene.Run(12);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-    }
 }

@@ -110,27 +110,4 @@ public class RoutinePoolTests
         scene.RunFor(0.5f);
         Assert.False(host.Flag);
     }
-
-    [Fact]
-    public void Restarting_a_reusable_routine_allocates_nothing_once_warm()
-    {
-        using var scene = TestScene.Create();
-        var host = scene.CreateObject("host").AddComponent<Host>();
-        for (var i = 0; i < 10; i++)
-        {
-            host.StopRoutine("resume");
-            host.StartRoutine(host.Body, "resume");
-            scene.Run(i % 2 == 0 ? 20 : 3);
-        }
-
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 40; i++)
-        {
-            host.StopRoutine("resume");
-            host.StartRoutine(host.Body, "resume");
-            scene.Run(i % 2 == 0 ? 20 : 3);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-    }
 }

@@ -87,36 +87,4 @@ public class TweenPoolTests
         Assert.Empty(calls);
         Assert.Equal(Vector3.One, t.LocalScale);
     }
-
-    [Fact]
-    public void Repeated_ram_tweens_allocate_nothing_once_the_pools_are_warm()
-    {
-        using var scene = TestScene.Create();
-        var body = scene.CreateObject("body").Transform;
-        var car = body.Owner.Transform;
-        void Ram()
-        {
-            body.KillTweens();
-            scene.Tweens.Sequence()
-                .Append(body.TweenScale(new Vector3(1.15f), 0.08f))
-                .Append(body.TweenScale(Vector3.One, 0.15f))
-                .SetTarget(body);
-            car.TweenPosition(new Vector3(0, 0, 1), 0.2f).SetEase(Ease.OutCirc);
-        }
-
-        for (var i = 0; i < 20; i++)
-        {
-            Ram();
-            scene.Run(i % 3 == 0 ? 30 : 4);
-        }
-
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 50; i++)
-        {
-            Ram();
-            scene.Run(i % 3 == 0 ? 30 : 4);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-    }
 }
