@@ -64,4 +64,56 @@ public class FontLibraryTests(WindowFixture fixture)
 
         return best;
     }
+
+    // DejaVu has no CJK glyphs: without the system CJK font the Chinese log lines showed a row of "?".
+    [WindowFact]
+    public void Chinese_characters_of_the_covered_texts_draw_from_the_cjk_font_and_others_still_from_ours()
+    {
+        var (fallback, wide, question, ink, questionInk, latin) = fixture.Run(() =>
+        {
+            using var fonts = new FontLibrary(FontLibrary.Prepare("准备 打点"));
+            var target = Raylib.LoadRenderTexture(200, 80);
+            try
+            {
+                Raylib.BeginTextureMode(target);
+                Raylib.ClearBackground(Color.Black);
+                fonts.Draw("准", Text.DefaultFont, new Vector2(10, 10), 48, Color.White);
+                fonts.Draw("?", Text.DefaultFont, new Vector2(110, 10), 48, Color.White);
+                Raylib.EndTextureMode();
+                var image = Raylib.LoadImageFromTexture(target.Texture);
+                Raylib.ImageFlipVertical(ref image);
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                var shot = Shot.From(image);
+                Raylib.UnloadImage(image);
+                return (fonts.HasFallback, fonts.Measure("准备", Text.BoldFont, 48), fonts.Measure("??", Text.BoldFont, 48),
+                    Ink(shot, 0, 0, 100, 80), Ink(shot, 100, 0, 200, 80), fonts.Measure("Ready", Text.DefaultFont, 48));
+            }
+            finally
+            {
+                Raylib.UnloadRenderTexture(target);
+            }
+        });
+
+        Assert.True(fallback, "no CJK font was loaded (.ci/run installs fonts-droid-fallback)");
+        Assert.True(wide > 1.4f * question, $"two Chinese characters measure {wide} px against {question} px for two question marks");
+        Assert.True(ink > 2 * questionInk, $"the character drew {ink} lit pixels, a question mark {questionInk}");
+        Assert.InRange(latin, 100, 200);
+    }
+
+    private static int Ink(Shot shot, int x0, int y0, int x1, int y1)
+    {
+        var lit = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                if (shot[x, y].R > 128)
+                {
+                    lit++;
+                }
+            }
+        }
+
+        return lit;
+    }
 }

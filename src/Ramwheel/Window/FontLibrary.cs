@@ -8,17 +8,29 @@ using Image = Raylib_cs.Image;
 namespace Ramwheel.Window;
 
 /// <summary>
-/// The shipped TrueType fonts, loaded once with the Latin, Greek and Cyrillic ranges, and the text
-/// measurer the UI lays out with. Text is drawn glyph by glyph from the same advances that
-/// measured it, so layout and drawing agree and no string is marshalled per frame.
+/// The shipped TrueType fonts, loaded once with the Latin, Greek and Cyrillic ranges, a system CJK font
+/// (where one is installed) for the Chinese characters of the game's own texts, and the text measurer
+/// the UI lays out with. Text is drawn glyph by glyph from the same advances that measured it, so
+/// layout and drawing agree and no string is marshalled per frame.
 /// </summary>
 internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
 {
     private const int BaseSize = 64;
     private const int CachedCodepoints = 0x2200;
     private const int GlyphPadding = 4;
+    /// <summary>Where a CJK font is looked for, first found wins: one dropped beside ours, then the system's.</summary>
+    private static readonly string[] FallbackFonts =
+    [
+        Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "DroidSansFallbackFull.ttf"),
+        "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
+        "/usr/share/fonts/truetype/droid/DroidSansFallback.ttf",
+        "/usr/share/fonts/opentype/noto/NotoSansCJKsc-Regular.otf",
+        "/usr/share/fonts/opentype/noto/NotoSansSC-Regular.otf",
+    ];
+
     private readonly Dictionary<string, Entry> _fonts = new(StringComparer.Ordinal);
     private readonly Entry _default;
+    private readonly Entry? _fallback;
 
     private sealed class Entry
     {
@@ -26,6 +38,9 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
         public float[] Advances = [];
         public int[] Indices = [];
         public bool Loaded;
+
+        /// <summary>Glyphs past the cached range, found once: which font draws each and at which index.</summary>
+        public readonly Dictionary<int, (Entry Owner, int Index)> Wide = [];
     }
 
     /// <summary>
@@ -70,21 +85,83 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
         _default = Upload(fonts[0]);
         _fonts[Text.DefaultFont] = _default;
         _fonts[Text.BoldFont] = Upload(fonts[1]);
+        if (fonts.Length > 2)
+        {
+            if (fonts[2].Problem != null || fonts[2].Glyphs == null)
+            {
+                // Optional: without it the game still reads in every language but Chinese.
+                Log.Info(fonts[2].Problem ?? $"Font {fonts[2].Path} could not be loaded; Chinese text shows as ?");
+                fonts[2].Release(glyphsTaken: false);
+            }
+            else
+            {
+                _fallback = Upload(fonts[2]);
+            }
+        }
     }
 
+    /// <summary>Whether a CJK font was found and loaded for the characters the shipped fonts lack.</summary>
+    public bool HasFallback => _fallback is { Loaded: true };
+
     /// <summary>
-    /// Starts the CPU half of loading the regular and the bold font on a worker thread. One after the
-    /// other, not side by side: each needs some 20 MB of scratch memory at its height, and both together
-    /// still finish well inside the time the window takes to open.
+    /// Starts the CPU half of loading the regular and the bold font on a worker thread, and a CJK font
+    /// for the characters of <paramref name="cover"/> (the game's own texts) that they lack. One after
+    /// the other, not side by side: each needs some 20 MB of scratch memory at its height, and all of
+    /// them still finish well inside the time the window takes to open.
     /// </summary>
-    public static Task<Prepared[]> Prepare()
+    public static Task<Prepared[]> Prepare(string? cover = null)
     {
-        var codepoints = Codepoints();
-        return Task.Run(() => new[]
+        return Task.Run(() =>
         {
-            PrepareFont(Text.DefaultFont, "DejaVuSans.ttf", codepoints),
-            PrepareFont(Text.BoldFont, "DejaVuSans-Bold.ttf", codepoints),
+            var codepoints = Codepoints();
+            var missing = Missing(codepoints, cover);
+            var regular = PrepareFont(Text.DefaultFont, "DejaVuSans.ttf", codepoints);
+            var bold = PrepareFont(Text.BoldFont, "DejaVuSans-Bold.ttf", codepoints);
+            if (missing.Length == 0)
+            {
+                return new[] { regular, bold };
+            }
+
+            var path = Array.Find(FallbackFonts, File.Exists);
+            var fallback = path == null
+                ? new Prepared { Name = "fallback", Problem = "No CJK font found (fonts-droid-fallback provides one); Chinese text shows as ?" }
+                : PrepareFont("fallback", path, missing);
+            return new[] { regular, bold, fallback };
         });
+    }
+
+    /// <summary>The characters of <paramref name="cover"/>, and the CJK punctuation, that <paramref name="codepoints"/> lacks.</summary>
+    private static int[] Missing(int[] codepoints, string? cover)
+    {
+        if (string.IsNullOrEmpty(cover))
+        {
+            return [];
+        }
+
+        var have = new HashSet<int>(codepoints);
+        var missing = new SortedSet<int>();
+        foreach (var rune in cover.EnumerateRunes())
+        {
+            if (rune.Value >= 0x2E80 && !have.Contains(rune.Value))
+            {
+                missing.Add(rune.Value);
+            }
+        }
+
+        if (missing.Count > 0)
+        {
+            for (var c = 0x3000; c <= 0x303F; c++)
+            {
+                missing.Add(c);
+            }
+
+            for (var c = 0xFF01; c <= 0xFF5E; c++)
+            {
+                missing.Add(c);
+            }
+        }
+
+        return [.. missing];
     }
 
     /// <summary>Frees fonts prepared for a window that did not open.</summary>
@@ -120,13 +197,14 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
     {
         var entry = Get(font);
         var scale = size / BaseSize;
-        var f = entry.Font;
         foreach (var rune in text.EnumerateRunes())
         {
+            var f = entry.Font;
             if (rune.Value != ' ' && entry.Loaded)
             {
                 // What DrawTextCodepoint does, without its linear search for the glyph.
-                var index = Index(entry, rune.Value);
+                var (owner, index) = Find(entry, rune.Value);
+                f = owner.Font;
                 var glyph = f.Glyphs[index];
                 var source = f.Recs[index];
                 var pad = f.GlyphPadding;
@@ -163,7 +241,7 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
         Draw(text, font, position, size, color);
     }
 
-    private static float Advance(Entry entry, int codepoint)
+    private float Advance(Entry entry, int codepoint)
     {
         if (!entry.Loaded)
         {
@@ -178,13 +256,18 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
                 return cached;
             }
 
-            return entry.Advances[codepoint] = LookUp(entry.Font, codepoint);
+            return entry.Advances[codepoint] = AdvanceOf(entry.Font, Raylib.GetGlyphIndex(entry.Font, codepoint));
         }
 
-        return LookUp(entry.Font, codepoint);
+        var (owner, index) = Find(entry, codepoint);
+        return AdvanceOf(owner.Font, index);
     }
 
-    private static int Index(Entry entry, int codepoint)
+    /// <summary>
+    /// The font that draws <paramref name="codepoint"/> and its glyph's index there: the entry's own font
+    /// when it has the glyph, else the CJK font when that has it, else the entry's "?".
+    /// </summary>
+    private (Entry Owner, int Index) Find(Entry entry, int codepoint)
     {
         if (codepoint < CachedCodepoints)
         {
@@ -194,15 +277,29 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
                 cached = entry.Indices[codepoint] = Raylib.GetGlyphIndex(entry.Font, codepoint);
             }
 
-            return cached;
+            return (entry, cached);
         }
 
-        return Raylib.GetGlyphIndex(entry.Font, codepoint);
+        if (!entry.Wide.TryGetValue(codepoint, out var found))
+        {
+            found = (entry, Raylib.GetGlyphIndex(entry.Font, codepoint));
+            if (entry.Font.Glyphs[found.Index].Value != codepoint && _fallback is { Loaded: true } fallback)
+            {
+                var index = Raylib.GetGlyphIndex(fallback.Font, codepoint);
+                if (fallback.Font.Glyphs[index].Value == codepoint)
+                {
+                    found = (fallback, index);
+                }
+            }
+
+            entry.Wide[codepoint] = found;
+        }
+
+        return found;
     }
 
-    private static float LookUp(Font font, int codepoint)
+    private static float AdvanceOf(Font font, int index)
     {
-        var index = Raylib.GetGlyphIndex(font, codepoint);
         var advance = font.Glyphs[index].AdvanceX;
         return advance > 0 ? advance : font.Recs[index].Width;
     }
@@ -359,7 +456,7 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
 
     public void Dispose()
     {
-        foreach (var entry in _fonts.Values)
+        foreach (var entry in _fallback == null ? _fonts.Values : _fonts.Values.Append(_fallback))
         {
             if (entry.Loaded)
             {

@@ -56,7 +56,7 @@ internal sealed unsafe class GameWindow : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 
         // The fonts are rasterised on worker threads while the window opens.
-        var fonts = FontLibrary.Prepare();
+        var fonts = FontLibrary.Prepare(GameResources.BuiltInTexts());
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Clamp(settings.GetInt(SettingKeys.WindowWidth, 1280), 64, 16384), Math.Clamp(settings.GetInt(SettingKeys.WindowHeight, 720), 64, 16384), "Ramwheel");
         if (!Raylib.IsWindowReady())
