@@ -4,7 +4,10 @@ using Ramwheel.Bench.Match;
 // `match-probe` prints the 10-car round's figures from one quick run.
 if (args.Length > 0 && args[0] == "match-probe")
 {
-    MatchRound.Probe(Console.Out, args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 6000);
+    MatchRound.Probe(
+        Console.Out,
+        args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3000,
+        args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 5);
     return 0;
 }
 
@@ -38,6 +41,14 @@ if (args.Length > 0 && args[0] == "window-probe")
 if (args.Length > 0 && args[0] == "alloc-probe")
 {
     Ramwheel.Bench.Report.AllocationProbe.Run(Console.Out, args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 6000);
+    return 0;
+}
+
+if (args.Length > 0 && args[0] == "nav-rebuild")
+{
+    // The navigation-rebuild frames of the report, with the frames a rebuild starts and lands in apart.
+    var nav = Ramwheel.Bench.Report.BenchReport.NavigationRebuild(Console.Out);
+    Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"longest during a rebuild / median: {nav.LongestMs / nav.MedianMs:F2}x; control / median: {nav.ControlMs / nav.MedianMs:F2}x"));
     return 0;
 }
 

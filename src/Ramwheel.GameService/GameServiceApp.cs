@@ -24,6 +24,10 @@ public static class GameServiceApp
         var builder = WebApplication.CreateSlimBuilder(args);
         options ??= GameServiceOptions.FromConfiguration(builder.Configuration);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        if (options.LogSink != null)
+        {
+            builder.Logging.AddProvider(options.LogSink);
+        }
 
         var certificate = options.Certificate ?? LoadCertificate(options, report);
         builder.WebHost.UseKestrel(kestrel =>

@@ -35,6 +35,9 @@ public sealed class GameServiceOptions
     /// <summary>A ready store (tests and benchmarks); wins over <see cref="Store"/>. The service disposes it.</summary>
     public IGameStore? StoreInstance { get; set; }
 
+    /// <summary>An extra sink for the service's log (tests read what the service logs through it).</summary>
+    public ILoggerProvider? LogSink { get; set; }
+
     /// <summary>The largest request body accepted, in bytes.</summary>
     public int MaxBodyBytes { get; set; } = 16 * 1024;
 

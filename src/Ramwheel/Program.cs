@@ -14,6 +14,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        NativeHeap.ReturnLargeBlocksPromptly();
         if (args is [PrefsWriter.Argument, var storePath])
         {
             return PrefsWriter.Run(storePath);
@@ -47,6 +48,12 @@ public static class Program
     {
         // The headless rounds print their own lines; their log goes to the log file only.
         var roundsOnly = parse.GetValue(cli.Headless) && (parse.GetValue(cli.Rounds) > 0 || parse.GetValue(cli.Soak) > 0);
+        if (!parse.GetValue(cli.Headless))
+        {
+            // Part of what the first lobby frame needs is made on worker threads while the window opens.
+            StartupPreload.Start();
+        }
+
         var console = new ConsoleLogSink();
         if (!roundsOnly)
         {

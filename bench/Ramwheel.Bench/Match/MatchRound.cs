@@ -29,61 +29,167 @@ internal sealed class MatchRound : IDisposable
 
     public int CarsLeft => GameManager.Instance.controller?.cars.Count ?? 0;
 
+    /// <summary>
+    /// Bytes this thread allocated in the frames between rounds (results, lobby, count-in, a new
+    /// arena and its cars), from the frame that ended a round until the next one is in play.
+    /// </summary>
+    public long BetweenRoundsBytes { get; private set; }
+
+    /// <summary>Rounds brought into play by <see cref="ToPlay"/>, the first one included.</summary>
+    public int RoundsStarted { get; private set; }
+
+    /// <summary>Frames of play that <see cref="ToPlay"/> runs after a round has begun.</summary>
+    public int SettleFrames { get; private set; }
+
+    /// <summary>Frames that ended a round (they run its ending, so they count as between rounds).</summary>
+    public int EndFrames { get; private set; }
+
     /// <summary>Runs frames until a round is in play with every opponent on the platform.</summary>
     public void ToPlay()
     {
+        var before = GC.GetAllocatedBytesForCurrentThread();
         while (GameManager.Instance.gameState != GameState.GameStatePlaying)
         {
             FrameLoop.RunFrame(Scene, Frame);
         }
 
+        BetweenRoundsBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        RoundsStarted++;
+
+        // Opponents drop in during the first 2 s of play: these frames are play, and counted as such.
         for (var i = 0; i < 30; i++)
         {
             FrameLoop.RunFrame(Scene, Frame);
         }
+
+        SettleFrames += 30;
     }
 
     /// <summary>One frame of play; a new round is brought into play when the last one ended.</summary>
     public void PlayFrame()
     {
+        var before = GC.GetAllocatedBytesForCurrentThread();
         FrameLoop.RunFrame(Scene, Frame);
+        AfterFrame(before);
+    }
+
+    /// <summary>After a frame that started with <paramref name="before"/> bytes allocated: when it ended the round, counts it between rounds and brings the next round into play.</summary>
+    public void AfterFrame(long before)
+    {
         if (GameManager.Instance.gameState != GameState.GameStatePlaying)
         {
+            BetweenRoundsBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            EndFrames++;
             ToPlay();
+        }
+    }
+
+    /// <summary>
+    /// Plays until the pools, scratch arrays and tables a round fills have seen a whole round: 600
+    /// frames, then on to the end of the first round and into the second.
+    /// </summary>
+    public void WarmUp()
+    {
+        for (var i = 0; i < 600 || RoundsStarted < 2; i++)
+        {
+            PlayFrame();
         }
     }
 
     public void Dispose() => Scene.Dispose();
 
-    /// <summary>Prints the figures of one run: speed, frame against raw physics step, allocation.</summary>
-    public static void Probe(TextWriter output, int frames = 6000)
+    /// <summary>
+    /// Prints the figures of <paramref name="runs"/> runs (the first two warm the JIT up and are left out of
+    /// the median, as in the report), then where the last run's Jitter2 steps went, stage by stage, the
+    /// broad-phase pair table's size, and an empty world's step for the floor under every step.
+    /// </summary>
+    public static void Probe(TextWriter output, int frames = 3000, int runs = 5)
     {
-        var (speed, perFrameUs, rawPerFrameUs, bytes) = Measure(frames, output);
-        _ = (speed, perFrameUs, rawPerFrameUs, bytes);
+        var kept = new List<(double Speed, double FrameUs, double StepUs, double Bytes)>();
+        var stages = new double[32];
+        var pairs = (Slots: 0, MaxSlots: 0, MaxCount: 0);
+        for (var run = 0; run < runs; run++)
+        {
+            Array.Clear(stages);
+            var probe = Measure(frames, output, stages, (slots, count) => pairs = (slots, Math.Max(pairs.MaxSlots, slots), Math.Max(pairs.MaxCount, count)));
+            if (run > 1 || runs <= 2)
+            {
+                kept.Add(probe);
+            }
+        }
+
+        kept.Sort((a, b) => a.Speed.CompareTo(b.Speed));
+        var median = kept[kept.Count / 2];
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"median of {kept.Count}: {median.Speed:F0}x real time, frame {median.FrameUs:F1} us, step {median.StepUs:F1} us, {median.FrameUs / median.StepUs:F2}x"));
+        var line = new System.Text.StringBuilder("Jitter2 stages per frame, last run (us):");
+        for (var i = 0; i < Enum.GetValues<Jitter2.World.Timings>().Length; i++)
+        {
+            line.Append(CultureInfo.InvariantCulture, $" {(Jitter2.World.Timings)i} {stages[i] * 1000 / frames:F1}");
+        }
+
+        output.WriteLine(line.ToString());
+        line.Clear().Append("of which the broad phase's own (us):");
+        for (var i = 0; i < Enum.GetValues<Jitter2.Collision.DynamicTree.Timings>().Length; i++)
+        {
+            line.Append(CultureInfo.InvariantCulture, $" {(Jitter2.Collision.DynamicTree.Timings)i} {stages[16 + i] * 1000 / frames:F1}");
+        }
+
+        output.WriteLine(line.ToString());
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"pair table: {pairs.Slots} slots at the end, at most {pairs.MaxSlots} slots and {pairs.MaxCount} pairs after a step"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"empty world, the engine's options: {EmptyStepUs():F2} us per step"));
     }
 
-    /// <summary>One run's speed (simulated s per wall s), frame and inner step microseconds, and bytes per frame.</summary>
-    public static (double Speed, double FrameUs, double StepUs, double Bytes) Measure(int frames, TextWriter? output = null)
+    /// <summary>Microseconds per step of a scene's physics world with nothing in it.</summary>
+    private static double EmptyStepUs()
+    {
+        using var scene = new Scene(new SceneOptions { Seed = 1 });
+        var world = scene.Physics;
+        for (var i = 0; i < 2000; i++)
+        {
+            world.Step(0.02f);
+        }
+
+        var watch = Stopwatch.StartNew();
+        for (var i = 0; i < 20000; i++)
+        {
+            world.Step(0.02f);
+        }
+
+        return watch.Elapsed.TotalMicroseconds / 20000;
+    }
+
+    /// <summary>
+    /// One run's speed (simulated s per wall s, round restarts included), play frame and inner step
+    /// microseconds, and bytes per play frame. The bytes of the frames between rounds (see
+    /// <see cref="BetweenRoundsBytes"/>) are printed apart, per round, and left out of the per-frame figure.
+    /// </summary>
+    public static (double Speed, double FrameUs, double StepUs, double Bytes) Measure(int frames, TextWriter? output = null, double[]? stages = null, Action<int, int>? pairs = null)
     {
         output ??= TextWriter.Null;
         using var round = new MatchRound();
         var scene = round.Scene;
-        for (var i = 0; i < 600; i++)
-        {
-            round.PlayFrame();
-        }
+        round.WarmUp();
 
         var start = scene.Time.Time;
+        var betweenBefore = round.BetweenRoundsBytes;
+        var roundsBefore = round.RoundsStarted;
+        var settleBefore = round.SettleFrames;
+        var endsBefore = round.EndFrames;
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         var quietFrames = 0;
         var world = scene.Physics.World;
         var stepMs = 0.0;
+        var playTicks = 0L;
         var watch = Stopwatch.StartNew();
         for (var i = 0; i < frames; i++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             var stepsBefore = scene.Physics.StepCount;
+            var frameStart = Stopwatch.GetTimestamp();
             FrameLoop.RunFrame(scene, Frame);
+            playTicks += Stopwatch.GetTimestamp() - frameStart;
             if (GC.GetAllocatedBytesForCurrentThread() == before)
             {
                 quietFrames++;
@@ -94,32 +200,55 @@ internal sealed class MatchRound : IDisposable
             if (stepped > 0)
             {
                 var last = 0.0;
-                foreach (var t in world.DebugTimings)
+                var timings = world.DebugTimings;
+                for (var t = 0; t < timings.Length; t++)
                 {
-                    last += t;
+                    last += timings[t];
+                    if (stages != null)
+                    {
+                        stages[t] += timings[t] * stepped;
+                    }
                 }
 
                 stepMs += last * stepped;
+                if (stages != null && stages.Length >= 32)
+                {
+                    // The broad phase's own stages, inside Jitter2's broad-phase stage.
+                    var tree = world.DynamicTree.DebugTimings;
+                    for (var t = 0; t < tree.Length && t < 16; t++)
+                    {
+                        stages[16 + t] += tree[t] * stepped;
+                    }
+                }
+
+                pairs?.Invoke(scene.Physics.Pairs.Slots, scene.Physics.Pairs.Count);
             }
 
-            if (GameManager.Instance.gameState != GameState.GameStatePlaying)
-            {
-                round.ToPlay();
-            }
+            round.AfterFrame(before);
         }
 
         watch.Stop();
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        var between = round.BetweenRoundsBytes - betweenBefore;
+        var newRounds = round.RoundsStarted - roundsBefore;
+        var playFrames = frames - (round.EndFrames - endsBefore) + round.SettleFrames - settleBefore;
+        var play = allocated - between;
         var simulated = scene.Time.Time - start;
 
-        var perFrameUs = watch.Elapsed.TotalMicroseconds / frames;
+        // The frame and the floor cover the same play frames: the frames that bring the next round into
+        // play (lobby, new arena, new cars) count in the speed, not in the frame, as their steps are not
+        // in the floor either.
+        var perFrameUs = Stopwatch.GetElapsedTime(0, playTicks).TotalMicroseconds / frames;
         var rawPerFrameUs = stepMs * 1000 / frames;
+        var restartUs = (watch.Elapsed.TotalMicroseconds / frames) - perFrameUs;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"10-car round: {frames} frames, {simulated:F1} simulated s in {watch.Elapsed.TotalSeconds:F3} wall s = {simulated / watch.Elapsed.TotalSeconds:F0}x real time"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"frame {perFrameUs:F1} us, raw Jitter2 step inside it {rawPerFrameUs:F1} us: {perFrameUs / rawPerFrameUs:F2}x"));
+            $"frame {perFrameUs:F1} us, raw Jitter2 step inside it {rawPerFrameUs:F1} us: {perFrameUs / rawPerFrameUs:F2}x; bringing new rounds into play adds {restartUs:F1} us a frame"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"allocated {allocated} bytes, {allocated / (double)frames:F1} per frame; {quietFrames} of {frames} frames allocated nothing"));
-        return (simulated / watch.Elapsed.TotalSeconds, perFrameUs, rawPerFrameUs, allocated / (double)frames);
+            $"allocated {allocated} bytes: {play} in {playFrames} play frames, {play / (double)playFrames:F1} per frame; {quietFrames} of {frames} frames allocated nothing"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"between rounds: {between} bytes over {newRounds} new round(s){(newRounds > 0 ? $", {between / newRounds} per round" : "")}; all frames together {allocated / (double)frames:F1} per frame"));
+        return (simulated / watch.Elapsed.TotalSeconds, perFrameUs, rawPerFrameUs, play / (double)playFrames);
     }
 }

@@ -1,6 +1,8 @@
 using System.Diagnostics.Tracing;
 using System.Globalization;
 using Ramwheel.Bench.Match;
+using Ramwheel.Engine.Timing;
+using Ramwheel.Game;
 
 namespace Ramwheel.Bench.Report;
 
@@ -17,22 +19,35 @@ internal sealed class AllocationProbe : EventListener
     public static void Run(TextWriter output, int frames)
     {
         using var round = new MatchRound();
-        for (var i = 0; i < 600; i++)
-        {
-            round.PlayFrame();
-        }
+        round.WarmUp();
 
         using var probe = new AllocationProbe();
         var before = GC.GetAllocatedBytesForCurrentThread();
+        var betweenBefore = round.BetweenRoundsBytes;
+        var roundsBefore = round.RoundsStarted;
+        var settleBefore = round.SettleFrames;
+        var endsBefore = round.EndFrames;
         probe._on = true;
         for (var i = 0; i < frames; i++)
         {
-            round.PlayFrame();
+            var frameStart = GC.GetAllocatedBytesForCurrentThread();
+            FrameLoop.RunFrame(round.Scene, MatchRound.Frame);
+
+            // The frames between rounds are counted apart and left out of the table by type (but for
+            // the samples of the frame that ended the round, which cannot be told apart any more).
+            probe._on = false;
+            round.AfterFrame(frameStart);
+            probe._on = true;
         }
 
         probe._on = false;
         var total = GC.GetAllocatedBytesForCurrentThread() - before;
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{total} bytes over {frames} frames, {total / (double)frames:F1} per frame; sampled by type:"));
+        var between = round.BetweenRoundsBytes - betweenBefore;
+        var playFrames = frames - (round.EndFrames - endsBefore) + round.SettleFrames - settleBefore;
+        var play = total - between;
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{play} bytes over {playFrames} play frames, {play / (double)playFrames:F1} per frame"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"between rounds ({round.RoundsStarted - roundsBefore} new): {between} bytes, not in the table; all frames together {total / (double)frames:F1} per frame"));
+        output.WriteLine("play frames sampled by type (all threads; about one sample per 100 KB):");
         lock (probe._byType)
         {
             foreach (var (type, bytes) in probe._byType.OrderByDescending(p => p.Value))

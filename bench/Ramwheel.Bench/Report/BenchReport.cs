@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Reflection;
 using System.Text;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Diagnosers;
@@ -47,7 +48,9 @@ internal static class BenchReport
         Row("whole simulation frame", Us(frameUs * 1000), Us(stepUs * 1000) + " (Jitter2 step inside it)", Ratio(frameUs / stepUs), "≤ 1.3×", frameUs / stepUs <= 1.3);
         Notes.Add(string.Create(Inv, $"BenchmarkDotNet, same round: PlayFrame {Us(frame.Mean)} and {frame.Bytes:F0} B per frame (rounds restart inside it), RawJitterStep {Us(raw.Mean)} (the world stepped alone, cars no longer driven, so fewer contacts than in play)."));
 
-        Row("managed bytes per steady-state play frame, headless", $"{bytesPerFrame:F1} B (BDN {frame.Bytes:F0} B)", "0", "—", "0", bytesPerFrame == 0 && frame.Bytes == 0);
+        // Play frames only: the frames between rounds (results, lobby, a new arena and cars) are printed
+        // apart by the probe; BenchmarkDotNet's figure has rounds restarting inside it.
+        Row("managed bytes per steady-state play frame, headless", $"{bytesPerFrame:F1} B (BDN, rounds restarting inside: {frame.Bytes:F0} B)", "0", "—", "0", bytesPerFrame == 0);
 
         if (display)
         {
@@ -65,15 +68,17 @@ internal static class BenchReport
         }
 
         Section("navigation rebuild frames");
-        var (longest, median, outside, rebuilds) = NavigationRebuild();
+        var nav = NavigationRebuild();
+        var (longest, median, outside, rebuilds) = (nav.LongestMs, nav.MedianMs, nav.OutsideMs, nav.Rebuilds);
         Row("longest main-thread frame during a navigation rebuild", Us(longest * 1_000_000), Us(median * 1_000_000) + " (median)", Ratio(longest / median), "≤ 1.5×", longest / median <= 1.5);
-        Notes.Add(string.Create(Inv, $"Navigation: {rebuilds} rebuilds on worker threads during the measured frames, as the game runs them; the longest frame away from any rebuild was {Us(outside * 1_000_000)} ({outside / median:F2}× the median)."));
+        Notes.Add(string.Create(Inv, $"Navigation: {rebuilds} rebuilds on worker threads during the measured frames, as the game runs them; the longest frame away from any rebuild was {Us(outside * 1_000_000)} ({outside / median:F2}× the median); the longest of as many frames with no rebuild running (the 10 frames from 40 after each start) was {Us(nav.ControlMs * 1_000_000)} ({nav.ControlMs / median:F2}× the median)."));
 
         if (display)
         {
             Section("cold start and resident memory (separate processes)");
             var (game, bareStart, barePeak) = ColdStart();
             Row("cold start to the first drawn lobby frame", Ms(game), Ms(bareStart), Ratio(game / bareStart), "≤ 2×", game / bareStart <= 2);
+            Notes.Add($"Cold start and resident memory launch {GameDll()} with `dotnet`, as the bare program is launched; each start is timed from process start to exit after writing its first frame, median of five.");
             var peak = PeakResident(out var note);
             Row("peak resident memory in the window, autoplay", $"{peak:F0} MB", "—", "—", "≤ 150 MB", peak <= 150);
             Notes.Add(note + string.Create(Inv, $" The bare raylib window's own peak is {barePeak:F0} MB."));
@@ -216,8 +221,10 @@ internal static class BenchReport
     }
 
     /// <summary>The 10-car round with rebuilds on worker threads, as the game runs it: the longest frame
-    /// among those from a rebuild's start until its result is taken in, against the run's median frame.</summary>
-    private static (double LongestMs, double MedianMs, double OutsideMs, int Rebuilds) NavigationRebuild()
+    /// among those from a rebuild's start until its result is taken in (the 10 frames from its start),
+    /// against the run's median frame; as a control, the longest of as many frames with no rebuild
+    /// running (the 10 frames from the 40th after each start).</summary>
+    internal static (double LongestMs, double MedianMs, double OutsideMs, int Rebuilds, double ControlMs) NavigationRebuild(TextWriter? detail = null)
     {
         using var round = new MatchRound(synchronousNavigation: false);
         for (var i = 0; i < 600; i++)
@@ -228,36 +235,76 @@ internal static class BenchReport
         var all = new List<double>();
         var during = new List<double>();
         var away = new List<double>();
+        var control = new List<double>();
+        var startFrames = new List<double>();
+        var landFrames = new List<double>();
         var rebuilds = 0;
-        var open = 0;
+        var sinceStart = int.MaxValue;
         for (var i = 0; i < 6000; i++)
         {
             var builder = Builder();
             var before = builder?.rebuilds ?? 0;
+            var version = builder?.navMeshData?.Version ?? 0;
             var t = Stopwatch.GetTimestamp();
             round.PlayFrame();
             var ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
             all.Add(ms);
-            var after = Builder()?.rebuilds ?? 0;
+            var now = Builder();
+            var after = now?.rebuilds ?? 0;
             if (after > before)
             {
                 rebuilds += after - before;
-                open = 10;
+                sinceStart = 0;
+                startFrames.Add(ms);
+            }
+            else if (sinceStart != int.MaxValue)
+            {
+                sinceStart++;
             }
 
-            if (open > 0)
+            if (now != null && now == builder && now.navMeshData?.Version != version && sinceStart > 0 && sinceStart < 10)
+            {
+                landFrames.Add(ms);
+            }
+
+            if (sinceStart < 10)
             {
                 during.Add(ms);
-                open--;
             }
             else
             {
                 away.Add(ms);
+                if (sinceStart is >= 40 and < 50)
+                {
+                    control.Add(ms);
+                }
             }
         }
 
         all.Sort();
-        return (during.Count > 0 ? during.Max() : double.NaN, all[all.Count / 2], away.Count > 0 ? away.Max() : double.NaN, rebuilds);
+        var median = all[all.Count / 2];
+        if (detail != null)
+        {
+            static string Stats(List<double> frames)
+            {
+                if (frames.Count == 0)
+                {
+                    return "none";
+                }
+
+                frames.Sort();
+                return string.Create(Inv, $"{frames.Count} frames, median {frames[frames.Count / 2] * 1000:F0} us, mean {frames.Average() * 1000:F0} us, longest {frames[^1] * 1000:F0} us");
+            }
+
+            detail.WriteLine(string.Create(Inv, $"{rebuilds} rebuilds; all frames: median {median * 1000:F0} us, 99th percentile {all[(int)(all.Count * 0.99)] * 1000:F0} us, longest {all[^1] * 1000:F0} us"));
+            detail.WriteLine("frames a rebuild started in: " + Stats(startFrames));
+            detail.WriteLine("frames a rebuild's result was taken in: " + Stats(landFrames));
+            detail.WriteLine("10 frames from each start: " + Stats(during));
+            detail.WriteLine("control, 10 frames from the 40th after each start: " + Stats(control));
+            detail.WriteLine("all frames away from a rebuild: " + Stats(away));
+        }
+
+        return (during.Count > 0 ? during.Max() : double.NaN, median, away.Count > 0 ? away.Max() : double.NaN, rebuilds, control.Count > 0 ? control.Max() : double.NaN);
     }
 
     private static LocalNavMeshBuilder? Builder()
@@ -280,7 +327,19 @@ internal static class BenchReport
         return null;
     }
 
-    private static string GameDll() => Path.Combine(AppContext.BaseDirectory, "Ramwheel.dll");
+    /// <summary>The game as a player runs it: the game project's own Release output (precompiled), else this folder's copy.</summary>
+    private static string GameDll()
+    {
+        foreach (var meta in typeof(BenchReport).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>())
+        {
+            if (meta.Key == "Ramwheel.PlayerBuild" && File.Exists(meta.Value))
+            {
+                return meta.Value;
+            }
+        }
+
+        return Path.Combine(AppContext.BaseDirectory, "Ramwheel.dll");
+    }
 
     /// <summary>Milliseconds from starting the process to its exit after the first frame is written, median of five: the game's lobby against a bare raylib window.</summary>
     private static (double Game, double Bare, double BarePeakMb) ColdStart()

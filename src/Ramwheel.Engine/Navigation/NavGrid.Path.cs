@@ -18,6 +18,9 @@ internal sealed partial class NavGrid
     /// </summary>
     public void FindPath(Vector3 start, int startCell, Vector3 goal, int goalCell, int areaMask, NavPathScratch scratch, NavPath path)
     {
+        // The search's arrays are sized at the first path asked for on this grid's storage, even one the
+        // straight line answers, so a later search in the middle of play does not have to grow them.
+        scratch.Reserve(Heights.Length);
         path.Begin();
         if (startCell == goalCell || Visible(start, startCell, goal, areaMask))
         {
@@ -38,7 +41,9 @@ internal sealed partial class NavGrid
     /// <summary>A* from start towards goal; returns the goal cell, or the reached cell nearest to it.</summary>
     private int Search(int startCell, int goalCell, int areaMask, NavPathScratch s)
     {
-        s.Ensure(CellCount);
+        // Sized by the storage, the largest grid this one has held, so that the searches of a shrinking
+        // platform's grids and of the next round's full-size one share the same scratch.
+        s.Ensure(Heights.Length);
         var gen = s.Generation;
         var nodes = s.Nodes;
         var heap = s.Heap;

@@ -6,8 +6,9 @@ namespace Ramwheel.Engine.Navigation;
 /// <summary>
 /// A built navigation mesh: a grid of square cells over the x–z plane, each holding the height of the
 /// topmost walkable surface in its column and the area id of that surface (or none), and for each cell
-/// the four side neighbours it connects to (both walkable, heights within the climb). Immutable once
-/// built, so a worker builds one while the main thread queries the previous one.
+/// the four side neighbours it connects to (both walkable, heights within the climb). Unchanged while in
+/// use: a worker fills a spare grid while the main thread queries the one in use, and a grid's storage
+/// is only filled again once it has been replaced and handed back (see <see cref="NavMeshData"/>).
 /// </summary>
 internal sealed partial class NavGrid
 {
@@ -18,7 +19,42 @@ internal sealed partial class NavGrid
     public const byte LinkNegZ = 8;
     public const byte AllLinks = 15;
 
+    private static long _stamps;
+
     public NavGrid(float originX, float originZ, float cellSize, int width, int depth, float[] heights, byte[] areas, byte[] links, float queryExtent, int sourceCount)
+    {
+        Heights = heights;
+        Areas = areas;
+        Links = links;
+        Fill(originX, originZ, cellSize, width, depth, queryExtent, sourceCount);
+    }
+
+    /// <summary>A grid without cells: every query on it fails.</summary>
+    public static NavGrid Empty(int sourceCount) => new(0, 0, 1, 0, 0, [], [], [], 0, sourceCount);
+
+    /// <summary>Ready to be filled by a build; its storage grows to the first grid it holds.</summary>
+    public static NavGrid Blank() => Empty(0);
+
+    /// <summary>
+    /// Makes sure the cell arrays hold <paramref name="cells"/> cells, keeping them when they are large
+    /// enough, so a grid that is built again and again reuses its storage. Only the first
+    /// <see cref="CellCount"/> items are in use once <see cref="Fill"/> has run.
+    /// </summary>
+    public void Reserve(int cells)
+    {
+        if (Heights.Length < cells)
+        {
+            // Whole powers of two: the grids of one arena, and of arenas of about its size, then share
+            // one capacity, and so does the path search's scratch sized by it.
+            var capacity = (int)Math.Min(BitOperations.RoundUpToPowerOf2((uint)cells), (uint)Array.MaxLength);
+            Heights = new float[capacity];
+            Areas = new byte[capacity];
+            Links = new byte[capacity];
+        }
+    }
+
+    /// <summary>Sets the grid's frame around cell arrays already written, and counts its walkable cells. Gets a new <see cref="Stamp"/>.</summary>
+    public void Fill(float originX, float originZ, float cellSize, int width, int depth, float queryExtent, int sourceCount)
     {
         OriginX = originX;
         OriginZ = originZ;
@@ -26,21 +62,20 @@ internal sealed partial class NavGrid
         InverseCellSize = 1f / cellSize;
         Width = width;
         Depth = depth;
-        Heights = heights;
-        Areas = areas;
-        Links = links;
         QueryExtent = queryExtent;
         SourceCount = sourceCount;
+        Stamp = Interlocked.Increment(ref _stamps);
+        var cells = width * depth;
         var count = 0;
         var minY = float.PositiveInfinity;
         var maxY = float.NegativeInfinity;
-        for (var i = 0; i < areas.Length; i++)
+        for (var i = 0; i < cells; i++)
         {
-            if (areas[i] != NoArea)
+            if (Areas[i] != NoArea)
             {
                 count++;
-                minY = MathF.Min(minY, heights[i]);
-                maxY = MathF.Max(maxY, heights[i]);
+                minY = MathF.Min(minY, Heights[i]);
+                maxY = MathF.Max(maxY, Heights[i]);
             }
         }
 
@@ -50,39 +85,46 @@ internal sealed partial class NavGrid
             : new Bounds(new Vector3(originX, minY, originZ), new Vector3(originX + (width * cellSize), maxY, originZ + (depth * cellSize)));
     }
 
-    /// <summary>A grid without cells: every query on it fails.</summary>
-    public static NavGrid Empty(int sourceCount) => new(0, 0, 1, 0, 0, [], [], [], 0, sourceCount);
+    /// <summary>Empties the grid (every query on it fails), keeping its storage.</summary>
+    public void FillEmpty(int sourceCount) => Fill(0, 0, 1, 0, 0, 0, sourceCount);
 
-    public float OriginX { get; }
+    /// <summary>
+    /// Tells one build's contents from another's, also when a grid's storage is filled again: a new
+    /// value at every <see cref="Fill"/>, never repeated in the process.
+    /// </summary>
+    public long Stamp { get; private set; }
 
-    public float OriginZ { get; }
+    public float OriginX { get; private set; }
 
-    public float CellSize { get; }
+    public float OriginZ { get; private set; }
 
-    public float InverseCellSize { get; }
+    public float CellSize { get; private set; }
 
-    public int Width { get; }
+    public float InverseCellSize { get; private set; }
 
-    public int Depth { get; }
+    public int Width { get; private set; }
 
-    public float[] Heights { get; }
+    public int Depth { get; private set; }
 
-    public byte[] Areas { get; }
+    /// <summary>Heights of the cells, row by row; may be longer than <see cref="CellCount"/>.</summary>
+    public float[] Heights { get; private set; }
 
-    public byte[] Links { get; }
+    public byte[] Areas { get; private set; }
+
+    public byte[] Links { get; private set; }
 
     /// <summary>How far from the mesh a start or end point may be and still be located on it.</summary>
-    public float QueryExtent { get; }
+    public float QueryExtent { get; private set; }
 
     /// <summary>Sources that reached into the build volume.</summary>
-    public int SourceCount { get; }
+    public int SourceCount { get; private set; }
 
-    public int WalkableCount { get; }
+    public int WalkableCount { get; private set; }
 
     /// <summary>World bounds of the walkable cells (default when there are none).</summary>
-    public Bounds Bounds { get; }
+    public Bounds Bounds { get; private set; }
 
-    public int CellCount => Areas.Length;
+    public int CellCount => Width * Depth;
 
     public bool IsEmpty => WalkableCount == 0;
 

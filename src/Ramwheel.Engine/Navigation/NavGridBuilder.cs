@@ -28,11 +28,14 @@ internal static class NavGridBuilder
 
     private static readonly int[] BoxFaces = [0, 2, 6, 4, 1, 3, 7, 5, 0, 1, 5, 4, 2, 3, 7, 6, 0, 1, 3, 2, 4, 5, 7, 6];
 
-    public static NavGrid Build(NavMeshBuildInput input)
+    /// <summary>Builds into <paramref name="into"/> (a grid not in use, whose storage is reused) or a new grid; returns the grid built.</summary>
+    public static NavGrid Build(NavMeshBuildInput input, NavGrid? into = null)
     {
+        into ??= NavGrid.Blank();
         if (!input.BoundsValid || input.Sources.Count == 0)
         {
-            return NavGrid.Empty(input.Sources.Count);
+            into.FillEmpty(input.Sources.Count);
+            return into;
         }
 
         var settings = input.Settings;
@@ -46,16 +49,18 @@ internal static class NavGridBuilder
             cs = coarser;
         }
 
-        var raster = new Raster(bounds, cs, settings);
-        foreach (var source in input.Sources)
+        var raster = new Raster(bounds, cs, settings, input.SourceBounds);
+        var sources = input.Sources;
+        for (var i = 0; i < sources.Count; i++)
         {
-            raster.Add(source);
+            raster.Add(sources[i]);
         }
 
-        return raster.Finish(settings, input.Sources.Count);
+        raster.Finish(settings, sources.Count, into);
+        return into;
     }
 
-    private sealed class Raster
+    private readonly struct Raster
     {
         private readonly float _ox;
         private readonly float _oz;
@@ -68,7 +73,16 @@ internal static class NavGridBuilder
         private readonly float[] _top;
         private readonly byte[] _area;
 
-        public Raster(Geometry.Bounds bounds, float cs, NavMeshBuildSettings settings)
+        // The cells the sources can reach (their bounds and a cell more on every side): the only ones
+        // filled, rasterised and scanned. The cell lattice stays the volume's, so every cell comes out
+        // exactly as it would over the whole volume, while a small platform in a large volume costs
+        // only its own cells.
+        private readonly int _x0;
+        private readonly int _x1;
+        private readonly int _z0;
+        private readonly int _z1;
+
+        public Raster(Geometry.Bounds bounds, float cs, NavMeshBuildSettings settings, Geometry.Bounds sourceBounds)
         {
             _ox = bounds.Min.X;
             _oz = bounds.Min.Z;
@@ -81,9 +95,22 @@ internal static class NavGridBuilder
             var cells = _nx * _nz;
             _top = Scratch(ref t_top, cells);
             _area = Scratch(ref t_area, cells);
-            Array.Fill(_top, float.NegativeInfinity, 0, cells);
-            Array.Fill(_area, NavGrid.NoArea, 0, cells);
+            _x0 = CellFloor(sourceBounds.Min.X, _ox, cs, _nx);
+            _x1 = CellCeiling(sourceBounds.Max.X, _ox, cs, _nx);
+            _z0 = CellFloor(sourceBounds.Min.Z, _oz, cs, _nz);
+            _z1 = CellCeiling(sourceBounds.Max.Z, _oz, cs, _nz);
+            for (var z = _z0; z <= _z1; z++)
+            {
+                Array.Fill(_top, float.NegativeInfinity, (z * _nx) + _x0, _x1 - _x0 + 1);
+                Array.Fill(_area, NavGrid.NoArea, (z * _nx) + _x0, _x1 - _x0 + 1);
+            }
         }
+
+        private static int CellFloor(float v, float origin, float cs, int n) =>
+            float.IsFinite(v) ? (int)Math.Clamp(MathF.Floor((v - origin) / cs) - 1, 0, n - 1) : 0;
+
+        private static int CellCeiling(float v, float origin, float cs, int n) =>
+            float.IsFinite(v) ? (int)Math.Clamp(MathF.Ceiling((v - origin) / cs) + 1, 0, n - 1) : n - 1;
 
         public void Add(in NavMeshBuildInput.Source source)
         {
@@ -194,8 +221,8 @@ internal static class NavGridBuilder
             var minZ = MathF.Min(a.Z, MathF.Min(b.Z, c.Z));
             var maxZ = MathF.Max(a.Z, MathF.Max(b.Z, c.Z));
             var inv = 1f / _cs;
-            var z0 = Math.Max(0, (int)MathF.Ceiling(((minZ - _oz) * inv) - 0.5f));
-            var z1 = Math.Min(_nz - 1, (int)MathF.Floor(((maxZ - _oz) * inv) - 0.5f));
+            var z0 = Math.Max(_z0, (int)MathF.Ceiling(((minZ - _oz) * inv) - 0.5f));
+            var z1 = Math.Min(_z1, (int)MathF.Floor(((maxZ - _oz) * inv) - 0.5f));
             var slopeX = -n.X / n.Y;
             var slopeZ = -n.Z / n.Y;
             for (var row = z0; row <= z1; row++)
@@ -211,8 +238,8 @@ internal static class NavGridBuilder
                     continue;
                 }
 
-                var x0 = Math.Max(0, (int)MathF.Ceiling(((xMin - _ox) * inv) - 0.5f));
-                var x1 = Math.Min(_nx - 1, (int)MathF.Floor(((xMax - _ox) * inv) - 0.5f));
+                var x0 = Math.Max(_x0, (int)MathF.Ceiling(((xMin - _ox) * inv) - 0.5f));
+                var x1 = Math.Min(_x1, (int)MathF.Floor(((xMax - _ox) * inv) - 0.5f));
                 var rowStart = row * _nx;
                 var y0 = a.Y + (slopeX * (_ox + ((x0 + 0.5f) * _cs) - a.X)) + (slopeZ * (zc - a.Z));
                 var dy = slopeX * _cs;
@@ -248,14 +275,14 @@ internal static class NavGridBuilder
             xMax = MathF.Max(xMax, x);
         }
 
-        public NavGrid Finish(NavMeshBuildSettings settings, int sourceCount)
+        public void Finish(NavMeshBuildSettings settings, int sourceCount, NavGrid into)
         {
             // Trim to the walkable cells, so the grid the queries walk is no bigger than the surface.
             int x0 = _nx, z0 = _nz, x1 = -1, z1 = -1;
-            for (var z = 0; z < _nz; z++)
+            for (var z = _z0; z <= _z1; z++)
             {
                 var row = z * _nx;
-                for (var x = 0; x < _nx; x++)
+                for (var x = _x0; x <= _x1; x++)
                 {
                     if (_area[row + x] != NavGrid.NoArea)
                     {
@@ -269,20 +296,22 @@ internal static class NavGridBuilder
 
             if (x1 < 0)
             {
-                return NavGrid.Empty(sourceCount);
+                into.FillEmpty(sourceCount);
+                return;
             }
 
             var w = x1 - x0 + 1;
             var d = z1 - z0 + 1;
-            var heights = new float[w * d];
-            var areas = new byte[w * d];
+            into.Reserve(w * d);
+            var heights = into.Heights;
+            var areas = into.Areas;
             for (var z = 0; z < d; z++)
             {
                 Array.Copy(_top, ((z + z0) * _nx) + x0, heights, z * w, w);
                 Array.Copy(_area, ((z + z0) * _nx) + x0, areas, z * w, w);
             }
 
-            var links = new byte[w * d];
+            var links = into.Links;
             var climb = MathF.Max(settings.MaxClimb, settings.CellHeight) + 1e-4f;
             Link(heights, areas, links, w, d, climb);
             var radiusCells = (int)MathF.Ceiling((settings.AgentRadius / _cs) - 1e-4f);
@@ -292,7 +321,7 @@ internal static class NavGridBuilder
             }
 
             var extent = MathF.Max(settings.AgentHeight, 2 * _cs);
-            return new NavGrid(_ox + (x0 * _cs), _oz + (z0 * _cs), _cs, w, d, heights, areas, links, extent, sourceCount);
+            into.Fill(_ox + (x0 * _cs), _oz + (z0 * _cs), _cs, w, d, extent, sourceCount);
         }
 
         /// <summary>This thread's scratch array of at least <paramref name="length"/> items (only that many are used), kept for the next build unless it is huge.</summary>
@@ -314,7 +343,7 @@ internal static class NavGridBuilder
 
         private static void Link(float[] heights, byte[] areas, byte[] links, int w, int d, float climb)
         {
-            Array.Clear(links);
+            Array.Clear(links, 0, w * d);
             for (var z = 0; z < d; z++)
             {
                 for (var x = 0; x < w; x++)
@@ -346,8 +375,9 @@ internal static class NavGridBuilder
         /// </summary>
         private static bool Erode(byte[] areas, byte[] links, int w, int d, int radiusCells)
         {
-            var dist = Scratch(ref t_dist, areas.Length);
-            for (var i = 0; i < areas.Length; i++)
+            var cells = w * d;
+            var dist = Scratch(ref t_dist, cells);
+            for (var i = 0; i < cells; i++)
             {
                 dist[i] = areas[i] != NavGrid.NoArea && links[i] == NavGrid.AllLinks ? ushort.MaxValue : (ushort)0;
             }
@@ -426,7 +456,7 @@ internal static class NavGridBuilder
 
             var threshold = radiusCells * 2;
             var removed = false;
-            for (var i = 0; i < areas.Length; i++)
+            for (var i = 0; i < cells; i++)
             {
                 if (areas[i] != NavGrid.NoArea && dist[i] < threshold)
                 {

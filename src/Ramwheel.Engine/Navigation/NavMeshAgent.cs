@@ -21,6 +21,7 @@ public sealed class NavMeshAgent : Scene.Component
 
     private readonly NavPath _path = new();
     private NavGrid? _pathGrid;
+    private long _pathStamp;
     private int _corner;
     private bool _hasDestination;
     private Vector3 _destination;
@@ -195,7 +196,8 @@ public sealed class NavMeshAgent : Scene.Component
     private Vector3 Steer(Vector3 position, float dt)
     {
         var located = World.Locate(position, AreaMask, out var grid, out var onMesh, out var cell);
-        if (located && !ReferenceEquals(grid, _pathGrid))
+        // A grid's storage is filled again by later builds, so its stamp, not the object, tells the builds apart.
+        if (located && (!ReferenceEquals(grid, _pathGrid) || grid.Stamp != _pathStamp))
         {
             if (!Plan(position))
             {
@@ -261,6 +263,7 @@ public sealed class NavMeshAgent : Scene.Component
         }
 
         _pathGrid = grid;
+        _pathStamp = grid.Stamp;
         _corner = Math.Min(1, _path.CornerCount - 1);
         UpdateRemaining(position);
         return true;

@@ -12,25 +12,29 @@ internal sealed class NavMeshBuildInput
 {
     internal readonly record struct Source(NavMeshSourceShape Shape, Vector3[]? Vertices, int[]? Indices, Vector3 Size, Matrix4x4 Transform, int Area);
 
-    private NavMeshBuildInput(NavMeshBuildSettings settings, Bounds bounds, bool boundsValid, List<Source> sources)
+    private NavMeshBuildInput()
     {
-        Settings = settings;
-        Bounds = bounds;
-        BoundsValid = boundsValid;
-        Sources = sources;
     }
 
-    public NavMeshBuildSettings Settings { get; }
+    public NavMeshBuildSettings Settings { get; private set; } = null!;
 
-    public Bounds Bounds { get; }
+    public Bounds Bounds { get; private set; }
 
-    public bool BoundsValid { get; }
+    public bool BoundsValid { get; private set; }
 
-    public List<Source> Sources { get; }
+    public List<Source> Sources { get; } = [];
 
-    /// <summary>Copies the sources that reach into <paramref name="bounds"/>; bad sources are skipped with a log line.</summary>
-    public static NavMeshBuildInput Capture(NavMeshBuildSettings? settings, IReadOnlyList<NavMeshBuildSource>? sources, Bounds bounds)
+    /// <summary>World bounds around every copied source (their local bounds through their matrices); meaningless without sources.</summary>
+    public Bounds SourceBounds { get; private set; }
+
+    /// <summary>
+    /// Copies the sources that reach into <paramref name="bounds"/>; bad sources are skipped with a log line.
+    /// <paramref name="reuse"/> (an input no build is reading any more) is filled again instead of making a new one.
+    /// </summary>
+    public static NavMeshBuildInput Capture(NavMeshBuildSettings? settings, IReadOnlyList<NavMeshBuildSource>? sources, Bounds bounds, NavMeshBuildInput? reuse = null)
     {
+        var input = reuse ?? new NavMeshBuildInput();
+        input.Sources.Clear();
         if (settings == null)
         {
             Log.Warning("Navigation build: no settings given; using the defaults");
@@ -45,13 +49,18 @@ internal sealed class NavMeshBuildInput
             Log.Warning($"Navigation build: the build volume {bounds.Min} to {bounds.Max} is empty or not finite; the mesh is empty");
         }
 
-        var copied = new List<Source>(sources?.Count ?? 0);
+        input.Settings = settings;
+        input.Bounds = bounds;
+        input.BoundsValid = boundsValid;
+        var copied = input.Sources;
         if (sources == null || !boundsValid)
         {
-            return new NavMeshBuildInput(settings, bounds, boundsValid, copied);
+            return input;
         }
 
         var skipped = 0;
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
         for (var i = 0; i < sources.Count; i++)
         {
             var s = sources[i];
@@ -61,10 +70,14 @@ internal sealed class NavMeshBuildInput
                 continue;
             }
 
-            if (!s.WorldBounds.Intersects(bounds))
+            var world = s.WorldBounds;
+            if (!world.Intersects(bounds))
             {
                 continue;
             }
+
+            min = Vector3.Min(min, world.Min);
+            max = Vector3.Max(max, world.Max);
 
             if (s.Shape == NavMeshSourceShape.Mesh)
             {
@@ -78,12 +91,13 @@ internal sealed class NavMeshBuildInput
             }
         }
 
+        input.SourceBounds = new Bounds(min, max);
         if (skipped > 0)
         {
             Log.Warning($"Navigation build: {skipped} source(s) skipped (no mesh, a non-finite transform or size, or an area outside 0 to {NavAreas.MaxArea})");
         }
 
-        return new NavMeshBuildInput(settings, bounds, boundsValid, copied);
+        return input;
     }
 
     /// <summary>

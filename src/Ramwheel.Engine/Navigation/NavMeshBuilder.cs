@@ -29,7 +29,9 @@ public static class NavMeshBuilder
         var request = Interlocked.Increment(ref _requests);
         try
         {
-            var grid = NavGridBuilder.Build(NavMeshBuildInput.Capture(settings, sources, bounds));
+            var input = NavMeshBuildInput.Capture(settings, sources, bounds, data.TakeSpareInput());
+            var grid = NavGridBuilder.Build(input, data.TakeSpareGrid());
+            data.GiveBack(input);
             return data.Apply(grid, request);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -54,7 +56,7 @@ public static class NavMeshBuilder
         NavMeshBuildInput input;
         try
         {
-            input = NavMeshBuildInput.Capture(settings, sources, bounds);
+            input = NavMeshBuildInput.Capture(settings, sources, bounds, data.TakeSpareInput());
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -63,16 +65,20 @@ public static class NavMeshBuilder
             return operation;
         }
 
+        // The worker fills a grid no query reads (the storage of one this mesh replaced earlier) while
+        // the main thread goes on querying the one in use.
+        var into = data.TakeSpareGrid();
         scene.Jobs.Run(
             () =>
             {
                 var watch = Stopwatch.StartNew();
-                var grid = NavGridBuilder.Build(input);
+                var grid = NavGridBuilder.Build(input, into);
                 operation.BuildMilliseconds = watch.Elapsed.TotalMilliseconds;
                 return grid;
             },
             result =>
             {
+                data.GiveBack(input);
                 if (!result.Succeeded || result.Value == null)
                 {
                     Log.Exception(result.Exception ?? new InvalidOperationException("no result"), "Navigation build");
@@ -80,8 +86,9 @@ public static class NavMeshBuilder
                     return;
                 }
 
+                var walkable = result.Value.WalkableCount;
                 var applied = data.Apply(result.Value, request);
-                operation.Finish(applied, result.Value.WalkableCount);
+                operation.Finish(applied, walkable);
             });
         return operation;
     }

@@ -10,6 +10,19 @@ namespace Ramwheel.Engine.Navigation;
 /// </summary>
 public sealed class NavMeshData
 {
+    /// <summary>Grids and inputs kept for the next builds: one build at a time needs one of each.</summary>
+    private const int KeptSpares = 2;
+
+    /// <summary>
+    /// Spare grids of meshes taken out of their worlds, for the next new mesh (the next arena's) to
+    /// fill rather than growing new storage. Shared by every world, so locked.
+    /// </summary>
+    private static readonly Stack<NavGrid> RetiredGrids = new();
+
+    private readonly NavGrid?[] _spareGrids = new NavGrid?[KeptSpares];
+    private readonly NavMeshBuildInput?[] _spareInputs = new NavMeshBuildInput?[KeptSpares];
+    private int _spareGridCount;
+    private int _spareInputCount;
     private bool _reportedEmpty;
     private long _appliedRequest;
 
@@ -42,11 +55,14 @@ public sealed class NavMeshData
     {
         if (request < _appliedRequest)
         {
+            GiveBack(grid);
             return false;
         }
 
         _appliedRequest = request;
+        var replaced = Grid;
         Grid = grid;
+        GiveBack(replaced);
         Version++;
         if (grid.IsEmpty)
         {
@@ -64,5 +80,71 @@ public sealed class NavMeshData
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// A grid for the next build to fill: the storage of a grid this mesh no longer uses, or a new one.
+    /// The caller owns it until it hands it to <see cref="Apply"/>. Main thread only.
+    /// </summary>
+    internal NavGrid TakeSpareGrid()
+    {
+        if (_spareGridCount > 0)
+        {
+            return Take(_spareGrids, ref _spareGridCount);
+        }
+
+        lock (RetiredGrids)
+        {
+            return RetiredGrids.Count > 0 ? RetiredGrids.Pop() : NavGrid.Blank();
+        }
+    }
+
+    /// <summary>
+    /// The mesh has left its world: its spare grids go to the next new mesh. The grid in use stays, so
+    /// whoever still holds the mesh can query it (and build it again). Main thread only.
+    /// </summary>
+    internal void RetireSpares()
+    {
+        lock (RetiredGrids)
+        {
+            while (_spareGridCount > 0)
+            {
+                var grid = Take(_spareGrids, ref _spareGridCount);
+                if (RetiredGrids.Count < KeptSpares * 2)
+                {
+                    RetiredGrids.Push(grid);
+                }
+            }
+        }
+    }
+
+    /// <summary>An input for the next build to fill, or null for a new one; hand it back with <see cref="GiveBack(NavMeshBuildInput)"/>. Main thread only.</summary>
+    internal NavMeshBuildInput? TakeSpareInput() => _spareInputCount > 0 ? Take(_spareInputs, ref _spareInputCount) : null;
+
+    /// <summary>Keeps an input no build reads any more for the next build. Main thread only.</summary>
+    internal void GiveBack(NavMeshBuildInput input)
+    {
+        if (_spareInputCount < KeptSpares)
+        {
+            _spareInputs[_spareInputCount++] = input;
+        }
+    }
+
+    // Only a grid no query can reach comes back here: the one just replaced, or a result that was dropped.
+    // One that never held cells (the empty mesh's first grid) has no storage worth keeping.
+    private void GiveBack(NavGrid grid)
+    {
+        if (!ReferenceEquals(grid, Grid) && grid.Heights.Length > 0 && _spareGridCount < KeptSpares)
+        {
+            _spareGrids[_spareGridCount++] = grid;
+        }
+    }
+
+    private static T Take<T>(T?[] spares, ref int count)
+        where T : class
+    {
+        var taken = spares[--count]!;
+        spares[count] = null;
+        return taken;
     }
 }

@@ -16,17 +16,24 @@ internal sealed class NavPathScratch
 
     public void Ensure(int cellCount)
     {
-        if (Nodes.Length < cellCount)
-        {
-            Nodes = new Node[cellCount];
-            Heap = new int[cellCount];
-            Generation = 0;
-        }
-
+        Reserve(cellCount);
         if (++Generation == int.MaxValue)
         {
             Array.Clear(Nodes);
             Generation = 1;
+        }
+    }
+
+    /// <summary>Grows the search arrays to <paramref name="cellCount"/> cells if they are smaller; starts no search.</summary>
+    public void Reserve(int cellCount)
+    {
+        if (Nodes.Length < cellCount)
+        {
+            // Room to spare: the next arena's grid is often a little larger than this one.
+            var size = cellCount + (cellCount / 4);
+            Nodes = new Node[size];
+            Heap = new int[size];
+            Generation = 0;
         }
     }
 

@@ -52,6 +52,7 @@ public sealed class NavigationWorld
             return false;
         }
 
+        data.RetireSpares();
         return true;
     }
 

@@ -57,6 +57,12 @@ public abstract class Collider : Scene.Component
 
     internal int QueryStamp;
 
+    /// <summary>Whether <see cref="SyncedPose"/> holds what the last sync saw.</summary>
+    internal bool HasSyncedPose;
+
+    /// <summary>What the collider's pose on its host depended on at the last sync; see <see cref="PhysicsWorld"/>.</summary>
+    internal (int Hierarchy, int Versions, Vector3 BodyScale) SyncedPose;
+
     /// <summary>A trigger reports enter and exit overlaps and takes no part in the collision response.</summary>
     public bool IsTrigger
     {

@@ -39,6 +39,7 @@ public sealed partial class PhysicsWorld
             // Single-threaded: keeps a seeded run reproducible and its allocations visible.
             World.Step(dt, multiThread: false);
             StepCount++;
+            Pairs.Trim();
 
             WriteBackBodies();
             FindTriggerOverlaps();
@@ -151,6 +152,7 @@ public sealed partial class PhysicsWorld
             transform.SetPositionAndRotation(position, rotation);
             body.SyncedPosition = transform.Position;
             body.SyncedRotation = transform.Rotation;
+            body.SyncedVersion = transform.Version;
         }
     }
 

@@ -24,16 +24,21 @@ public sealed partial class PhysicsWorld : IDisposable
 
     static PhysicsWorld()
     {
-        // Jitter reports oddities (degenerate triangles and the like) through a static listener.
+        // Jitter reports oddities (degenerate triangles and the like) through a static listener, and
+        // housekeeping (a world made, a table resized) at the information level.
         Logger.Listener = static (level, message) =>
         {
-            if (level == Logger.LogLevel.Error)
+            switch (level)
             {
-                Storage.Log.Error($"Jitter2: {message}");
-            }
-            else
-            {
-                Storage.Log.Warning($"Jitter2: {message}");
+                case Logger.LogLevel.Error:
+                    Storage.Log.Error($"Jitter2: {message}");
+                    break;
+                case Logger.LogLevel.Warning:
+                    Storage.Log.Warning($"Jitter2: {message}");
+                    break;
+                default:
+                    Storage.Log.Info($"Jitter2: {message}");
+                    break;
             }
         };
     }
@@ -54,10 +59,14 @@ public sealed partial class PhysicsWorld : IDisposable
         World.NarrowPhaseFilter = new ContactFilter(this);
         World.BroadPhaseFilter = new TriggerPairFilter(this);
         _rayPre = RayFilter;
+        Pairs = PairTable.For(World);
     }
 
     /// <summary>The Jitter2 world itself, for the physics bridge.</summary>
     internal World World { get; }
+
+    /// <summary>The broad phase's pair table, kept small so that the narrow phase's walk over it stays cheap.</summary>
+    internal PairTable Pairs { get; }
 
     /// <summary>Physics steps run so far.</summary>
     public long StepCount { get; private set; }
@@ -257,7 +266,14 @@ public sealed partial class PhysicsWorld : IDisposable
 
         for (var i = 0; i < _colliders.Count; i++)
         {
-            SyncCollider(_colliders[i]);
+            var collider = _colliders[i];
+            if (PoseUnchanged(collider))
+            {
+                continue;
+            }
+
+            SyncCollider(collider);
+            collider.HasSyncedPose = PoseStamp(collider, out collider.SyncedPose);
         }
 
         for (var i = 0; i < _bodies.Count; i++)
@@ -269,8 +285,15 @@ public sealed partial class PhysicsWorld : IDisposable
             }
 
             var transform = body.Transform;
+            var version = transform.Version;
+            if (version == body.SyncedVersion)
+            {
+                continue;
+            }
+
             var position = transform.Position;
             var rotation = transform.Rotation;
+            body.SyncedVersion = version;
             if (position != body.SyncedPosition || rotation != body.SyncedRotation)
             {
                 var jitterBody = body.Body!;
@@ -281,6 +304,63 @@ public sealed partial class PhysicsWorld : IDisposable
             }
         }
     }
+
+    /// <summary>
+    /// True when nothing the collider's shapes and host follow has changed since its last sync, so the
+    /// sync would find everything as it left it. A static collider's own host follows the collider's world
+    /// pose and scale, which its transform's version covers. A collider riding a body sits at a pose
+    /// relative to the body that only the local transforms between them, the body's world scale and the
+    /// hierarchy decide: the body's own moves, which change the collider's world pose every step, leave it.
+    /// </summary>
+    private bool PoseUnchanged(Collider collider)
+    {
+        if (!collider.HasSyncedPose || collider.NeedsRebuild || collider.GeometryDirty || collider.BadScale || collider.Host == null
+            || (collider is MeshCollider mesh && mesh.SourceChanged))
+        {
+            return false;
+        }
+
+        return PoseStamp(collider, out var stamp) && stamp.Hierarchy == collider.SyncedPose.Hierarchy
+            && stamp.Versions == collider.SyncedPose.Versions && SameBits(stamp.BodyScale, collider.SyncedPose.BodyScale);
+    }
+
+    /// <summary>What the collider's pose depends on now; false when it cannot be told (no host, or a body that is not an ancestor).</summary>
+    private bool PoseStamp(Collider collider, out (int Hierarchy, int Versions, Vector3 BodyScale) stamp)
+    {
+        stamp = default;
+        if (collider.Host == null || collider.Owner == null)
+        {
+            return false;
+        }
+
+        var hierarchy = _scene.HierarchyVersion;
+        if (collider.OwnsHost || collider.Body == null)
+        {
+            stamp = (hierarchy, collider.Transform.Version, default);
+            return true;
+        }
+
+        var bodyOwner = collider.Body.Owner;
+        var versions = 0;
+        var t = collider.Transform;
+        for (; t != null && t.Owner != bodyOwner; t = t.Parent)
+        {
+            versions += t.LocalVersion;
+        }
+
+        if (t == null)
+        {
+            return false;
+        }
+
+        stamp = (hierarchy, versions, t.LossyScale);
+        return true;
+    }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     private void SyncCollider(Collider collider)
     {

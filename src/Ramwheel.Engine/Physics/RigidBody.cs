@@ -37,6 +37,9 @@ public sealed class RigidBody : Scene.Component
 
     internal Quaternion SyncedRotation = Quaternion.Identity;
 
+    /// <summary>The transform's version when the pose was last compared with the body; equal means nobody moved it since.</summary>
+    internal int SyncedVersion = -1;
+
     /// <summary>Velocity change owed by forces and accelerations, applied over the next step.</summary>
     internal Vector3 PendingAcceleration;
 

@@ -200,6 +200,15 @@ public sealed class ParticleEmitter : Component
     /// <summary>The colour of a particle at its age: its birth colour blended towards <see cref="EndColor"/>.</summary>
     public Color ColorOf(in Particle p) => Color.Lerp(p.Color, p.Color * EndColor, p.Age / p.Lifetime);
 
+    // Back in its pool: no particles, not playing, and the next spawn plays at its start step as a new instance would.
+    protected override void OnReleased()
+    {
+        Clear();
+        _playedFor = 0;
+        _emitDebt = 0;
+        _started = false;
+    }
+
     protected override void OnDestroyed()
     {
         if (_particles.Length > 0)

@@ -15,6 +15,7 @@ public sealed class TrailRenderer : Component
     private readonly float[] _times = new float[Capacity];
     private int _head;
     private int _count;
+    private (float Width, float EndWidth, float Lifetime, float MinVertexDistance, Color Color, Color EndColor) _built;
 
     /// <summary>Width at the object, in world units.</summary>
     public float Width { get; set; } = 0.5f;
@@ -47,6 +48,17 @@ public sealed class TrailRenderer : Component
 
     /// <summary>Drops every point, e.g. after the object jumped.</summary>
     public void Clear() => _count = 0;
+
+    // The first activation comes after the builder has set the trail up: that is the look a pooled trail goes back to.
+    protected override void OnCreate() => _built = (Width, EndWidth, Lifetime, MinVertexDistance, Color, EndColor);
+
+    protected override void OnReleased()
+    {
+        (Width, EndWidth, Lifetime, MinVertexDistance, Color, EndColor) = _built;
+        Emitting = true;
+        _count = 0;
+        _head = 0;
+    }
 
     protected override void OnLateUpdate()
     {

@@ -18,7 +18,7 @@ namespace Ramwheel.Engine.Scene;
 public abstract class Component
 {
     private bool _enabled = true;
-    private List<Routine>? _routines;
+    private List<RoutineState>? _routines;
 
     internal int UpdateSlot = -1;
     internal int FixedSlot = -1;
@@ -103,6 +103,15 @@ public abstract class Component
     {
     }
 
+    /// <summary>
+    /// The component's object went back to its template's pool (see <see cref="Scene.Release"/>), after
+    /// its deactivation: put back whatever state a use changed, so the next spawn starts like a new
+    /// instance. Its start step runs again before its first frame after the next spawn.
+    /// </summary>
+    protected virtual void OnReleased()
+    {
+    }
+
     protected virtual void OnCollisionEnter(Collision collision)
     {
     }
@@ -132,6 +141,8 @@ public abstract class Component
 
     internal void RunDestroyed() => OnDestroyed();
 
+    internal void RunReleased() => OnReleased();
+
     internal void RunCollisionEnter(Collision collision) => OnCollisionEnter(collision);
 
     internal void RunTriggerEnter(Collider other) => OnTriggerEnter(other);
@@ -141,26 +152,29 @@ public abstract class Component
     /// <summary>
     /// Starts a routine: runs it at once up to its first wait, then resumes it once per frame when its
     /// wait is over. It stops when this component's object is deactivated or destroyed.
-    /// Returns a stopped handle when the component is not active.
+    /// Returns a stopped handle when the component is not active. A <see cref="RoutineBody"/> can be
+    /// started again and again without allocating.
     /// </summary>
     public Routine StartRoutine(IEnumerator<Wait> body, string? name = null)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var routine = new Routine(this, body, name);
         if (!IsActiveAndEnabled && !Owner.ActiveInHierarchy)
         {
             Storage.Log.Warning($"Routine {name ?? body.GetType().Name} not started: {Owner.Name} is inactive");
-            return routine;
+            return default;
         }
 
+        var routine = Scene.Routines.Rent(this, body, name);
+        var handle = new Routine(routine);
         (_routines ??= []).Add(routine);
         Scene.Routines.Start(routine);
-        return routine;
+        return handle;
     }
 
-    public void StopRoutine(Routine? routine)
+    /// <summary>Stops <paramref name="routine"/> if it is one of this component's and still running.</summary>
+    public void StopRoutine(Routine routine)
     {
-        if (routine == null || routine.Owner != this)
+        if (routine.Owner != this)
         {
             return;
         }
@@ -200,7 +214,7 @@ public abstract class Component
         _routines.Clear();
     }
 
-    internal void ForgetRoutine(Routine routine) => _routines?.Remove(routine);
+    internal void ForgetRoutine(RoutineState routine) => _routines?.Remove(routine);
 
     /// <summary>Runs <paramref name="action"/> after <paramref name="delaySeconds"/> of scaled time under a name that can cancel it.</summary>
     public void Invoke(string name, float delaySeconds, Action action) => Scene.DelayedCalls.Add(this, name, delaySeconds, action);

@@ -16,7 +16,23 @@ public sealed class Scene : IDisposable
     private readonly List<SceneObject> _roots = [];
     private readonly List<SceneObject> _destroyObjects = [];
     private readonly List<Component> _destroyComponents = [];
-    private readonly List<(float Due, SceneObject? Obj, Component? Comp)> _timedDestroys = [];
+    // Use is 0 for a destruction; for a release, the use of the object it was asked for, so a timer
+    // left from an earlier use cannot cut short the object's next one.
+    private readonly List<(float Due, SceneObject? Obj, Component? Comp, int Use)> _timedDestroys = [];
+    private readonly List<SceneObject> _releaseObjects = [];
+    private readonly Dictionary<Template, Stack<SceneObject>> _pools = [];
+
+    /// <summary>Most idle instances a template's pool keeps; a release beyond that destroys the object.</summary>
+    public const int KeptPerPool = 32;
+
+    /// <summary>Goes up whenever an object moves to another parent.</summary>
+    internal int HierarchyVersion { get; set; }
+
+    /// <summary>The canvases enabled on active objects, in the order they became so.</summary>
+    internal List<Canvas> LiveCanvases { get; } = [];
+
+    // Objects not destroyed, by name: lets a search for a name nobody bears stop before walking the scene.
+    private readonly Dictionary<string, int> _nameCounts = new(StringComparer.Ordinal);
 
     public Scene(SceneOptions? options = null)
     {
@@ -101,6 +117,88 @@ public sealed class Scene : IDisposable
         return root;
     }
 
+    /// <summary>
+    /// An instance of <paramref name="template"/> under <paramref name="parent"/>, for objects made and
+    /// dropped again and again during play (effects): one released earlier with <see cref="Release"/>
+    /// when its pool holds one, else a new instance. A reused instance is as its last use left it, except
+    /// that its root's local pose is put back as built, every component was reset by its
+    /// <see cref="Component.OnReleased"/> step, and its components go through their activation and
+    /// start steps again, in the order a new instance's would.
+    /// </summary>
+    public SceneObject Spawn(Template template, SceneObject? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (parent is { IsDestroyed: true })
+        {
+            throw new InvalidOperationException($"{parent.Name} is destroyed");
+        }
+
+        if (_pools.TryGetValue(template, out var pool) && pool.Count > 0)
+        {
+            var obj = pool.Pop();
+            obj.Use++;
+            obj.AttachNew(parent);
+            var pose = obj.BuiltPose;
+            obj.Transform.LocalPosition = pose.Position;
+            obj.Transform.LocalRotation = pose.Rotation;
+            obj.Transform.LocalScale = pose.Scale;
+            obj.Transform.MarkDirty();
+            obj.SetActive(true);
+            return obj;
+        }
+
+        var made = Instantiate(template, parent, active: false);
+        made.PooledFrom = template;
+        made.Use = 1;
+        made.BuiltPose = (made.Transform.LocalPosition, made.Transform.LocalRotation, made.Transform.LocalScale);
+        made.SetActive(true);
+        return made;
+    }
+
+    /// <summary>
+    /// Puts an object made by <see cref="Spawn"/> back in its template's pool at the end of this frame,
+    /// or once <paramref name="delaySeconds"/> of scaled time have passed: it is deactivated (its routines
+    /// stop, its tweens and delayed calls are cancelled), taken out of the scene and kept for the next
+    /// spawn. An object that was not spawned, or one whose pool is full, is destroyed instead; one
+    /// destroyed meanwhile (with its parent, say) stays destroyed. Hold no reference to a released object:
+    /// the next spawn hands it out again.
+    /// </summary>
+    public void Release(SceneObject obj, float delaySeconds = 0)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        if (obj.PooledFrom == null)
+        {
+            Destroy(obj, delaySeconds);
+            return;
+        }
+
+        if (obj.IsDestroyed || obj.IsDestroying || obj.IsReleasing || !IsInTree(obj))
+        {
+            return;
+        }
+
+        if (delaySeconds > 0)
+        {
+            _timedDestroys.Add((Time.Time + delaySeconds, obj, null, obj.Use));
+            return;
+        }
+
+        obj.IsReleasing = true;
+        _releaseObjects.Add(obj);
+    }
+
+    /// <summary>Whether the object is in the scene's tree (an idle pooled object is not).</summary>
+    private static bool IsInTree(SceneObject obj)
+    {
+        var root = obj;
+        while (root.Parent != null)
+        {
+            root = root.Parent;
+        }
+
+        return root.Scene.RootList.Contains(root);
+    }
+
     /// <summary>Instantiates the template registered under <paramref name="path"/>; null (with a log line) when there is none.</summary>
     public SceneObject? Instantiate(string path, SceneObject? parent = null, bool active = true)
     {
@@ -111,6 +209,11 @@ public sealed class Scene : IDisposable
     /// <summary>The first active object with this name at any depth, or null.</summary>
     public SceneObject? Find(string name)
     {
+        if (!AnyNamed(name))
+        {
+            return null;
+        }
+
         foreach (var root in _roots)
         {
             if (root.Name == name && root.ActiveInHierarchy)
@@ -166,7 +269,7 @@ public sealed class Scene : IDisposable
 
         if (delaySeconds > 0)
         {
-            _timedDestroys.Add((Time.Time + delaySeconds, obj, null));
+            _timedDestroys.Add((Time.Time + delaySeconds, obj, null, 0));
             return;
         }
 
@@ -188,7 +291,7 @@ public sealed class Scene : IDisposable
 
         if (delaySeconds > 0)
         {
-            _timedDestroys.Add((Time.Time + delaySeconds, null, component));
+            _timedDestroys.Add((Time.Time + delaySeconds, null, component, 0));
             return;
         }
 
@@ -200,6 +303,21 @@ public sealed class Scene : IDisposable
 
     internal void AddRoot(SceneObject obj) => _roots.Add(obj);
 
+    /// <summary>Whether some object not destroyed bears <paramref name="name"/> (true for a null name, which is not counted).</summary>
+    internal bool AnyNamed(string? name) => name == null || _nameCounts.GetValueOrDefault(name) > 0;
+
+    /// <summary>Keeps the count of live objects bearing <paramref name="name"/>; entries stay once made, so renames do not allocate.</summary>
+    internal void CountName(string? name, int change)
+    {
+        if (name == null)
+        {
+            return;
+        }
+
+        ref var count = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_nameCounts, name, out _);
+        count += change;
+    }
+
     internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
 
     /// <summary>Carries out the destructions due by now: deactivation, then the destroyed step, then removal.</summary>
@@ -207,14 +325,21 @@ public sealed class Scene : IDisposable
     {
         for (var i = _timedDestroys.Count - 1; i >= 0; i--)
         {
-            var (due, obj, comp) = _timedDestroys[i];
+            var (due, obj, comp, use) = _timedDestroys[i];
             if (due > Time.Time)
             {
                 continue;
             }
 
             _timedDestroys.RemoveAt(i);
-            if (obj != null)
+            if (use > 0)
+            {
+                if (obj!.Use == use)
+                {
+                    Release(obj);
+                }
+            }
+            else if (obj != null)
             {
                 Destroy(obj);
             }
@@ -240,7 +365,63 @@ public sealed class Scene : IDisposable
         }
 
         _destroyComponents.RemoveRange(0, componentCount);
+
+        var releaseCount = _releaseObjects.Count;
+        for (var i = 0; i < releaseCount; i++)
+        {
+            ReleaseNow(_releaseObjects[i]);
+        }
+
+        _releaseObjects.RemoveRange(0, releaseCount);
         Lifecycle.Compact();
+    }
+
+    private void ReleaseNow(SceneObject obj)
+    {
+        obj.IsReleasing = false;
+        if (obj.IsDestroyed || obj.IsDestroying)
+        {
+            return;
+        }
+
+        var template = obj.PooledFrom!;
+        if (!_pools.TryGetValue(template, out var pool))
+        {
+            pool = new Stack<SceneObject>();
+            _pools[template] = pool;
+        }
+
+        if (pool.Count >= KeptPerPool)
+        {
+            DestroyNow(obj);
+            return;
+        }
+
+        obj.SetActive(false);
+        obj.DetachForPool();
+        ResetForPool(obj);
+        pool.Push(obj);
+    }
+
+    private void ResetForPool(SceneObject obj)
+    {
+        var components = obj.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            DelayedCalls.Cancel(c, null);
+            c.StopAllRoutines();
+            c.Started = false;
+            Lifecycle.Guard(c, "OnReleased", static x => x.RunReleased());
+        }
+
+        var children = obj.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            ResetForPool(children[i]);
+        }
+
+        Tweens.Kill(obj.Transform);
     }
 
     private void DestroyNow(SceneObject obj)
@@ -267,9 +448,10 @@ public sealed class Scene : IDisposable
 
     private void RunDestroyedSteps(SceneObject obj)
     {
-        foreach (var c in obj.Components)
+        var components = obj.ComponentList;
+        for (var i = 0; i < components.Count; i++)
         {
-            FinishComponent(c);
+            FinishComponent(components[i]);
         }
 
         foreach (var child in obj.ChildList)
@@ -312,6 +494,14 @@ public sealed class Scene : IDisposable
         foreach (var root in _roots.ToArray())
         {
             DestroyNow(root);
+        }
+
+        foreach (var pool in _pools.Values)
+        {
+            while (pool.Count > 0)
+            {
+                DestroyNow(pool.Pop());
+            }
         }
 
         Lifecycle.Compact();

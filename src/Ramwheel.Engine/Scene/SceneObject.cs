@@ -9,18 +9,39 @@ public sealed class SceneObject
     private readonly List<SceneObject> _children = [];
     private readonly List<Component> _components = [];
     private bool _activeSelf;
+    private string _name;
+    private bool _isDestroyed;
 
     internal SceneObject(Scene scene, string name, bool activeSelf)
     {
         Scene = scene;
-        Name = name;
+        _name = name;
+        scene.CountName(name, 1);
         _activeSelf = activeSelf;
         Transform = new Transform(this);
     }
 
     public Scene Scene { get; }
 
-    public string Name { get; set; }
+    public string Name
+    {
+        get => _name;
+        set
+        {
+            if (string.Equals(_name, value, StringComparison.Ordinal))
+            {
+                return;
+            }
+
+            if (!_isDestroyed)
+            {
+                Scene.CountName(_name, -1);
+                Scene.CountName(value, 1);
+            }
+
+            _name = value;
+        }
+    }
 
     /// <summary>A label that game logic tests, such as "Car" or "Map"; empty when untagged.</summary>
     public string Tag { get; set; } = "";
@@ -43,10 +64,37 @@ public sealed class SceneObject
     /// <summary>True when this object and all its ancestors are active (and it is not destroyed).</summary>
     public bool ActiveInHierarchy { get; private set; }
 
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => _isDestroyed;
+        internal set
+        {
+            if (_isDestroyed == value)
+            {
+                return;
+            }
+
+            _isDestroyed = value;
+            Scene.CountName(_name, value ? -1 : 1);
+        }
+    }
 
     /// <summary>True once <see cref="Destroy"/> has been asked for, before the destruction happens.</summary>
     public bool IsDestroying { get; internal set; }
+
+    /// <summary>The template whose pool this object belongs to, when it was made by <see cref="Scene.Spawn"/>.</summary>
+    internal Template? PooledFrom { get; set; }
+
+    /// <summary>The root's local pose as its template built it, put back at every spawn from the pool.</summary>
+    internal (System.Numerics.Vector3 Position, System.Numerics.Quaternion Rotation, System.Numerics.Vector3 Scale) BuiltPose { get; set; }
+
+    /// <summary>Counts the spawns of a pooled object: which use of it is under way.</summary>
+    internal int Use { get; set; }
+
+    /// <summary>True once <see cref="Release"/> has been asked for (with no delay), until the object is back in its pool.</summary>
+    internal bool IsReleasing { get; set; }
+
+    internal List<Component> ComponentList => _components;
 
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 
@@ -100,6 +148,7 @@ public sealed class SceneObject
             Scene.AddRoot(this);
         }
 
+        Scene.HierarchyVersion++;
         Transform.MarkDirty();
         if (worldPositionStays)
         {
@@ -269,7 +318,9 @@ public sealed class SceneObject
     }
 
     /// <summary>A descendant at any depth with the given name, depth first.</summary>
-    public SceneObject? FindDescendant(string name)
+    public SceneObject? FindDescendant(string name) => Scene.AnyNamed(name) ? FindDescendantIn(name) : null;
+
+    private SceneObject? FindDescendantIn(string name)
     {
         foreach (var child in _children)
         {
@@ -278,7 +329,7 @@ public sealed class SceneObject
                 return child;
             }
 
-            var found = child.FindDescendant(name);
+            var found = child.FindDescendantIn(name);
             if (found != null)
             {
                 return found;
@@ -290,6 +341,9 @@ public sealed class SceneObject
 
     /// <summary>Destroys the object and its descendants at the end of this frame, or after a delay in scaled time.</summary>
     public void Destroy(float delaySeconds = 0) => Scene.Destroy(this, delaySeconds);
+
+    /// <summary>Puts an object made by <see cref="Scene.Spawn"/> back in its pool at the end of this frame, or after a delay; see <see cref="Scene.Release"/>.</summary>
+    public void Release(float delaySeconds = 0) => Scene.Release(this, delaySeconds);
 
     internal void RefreshActive()
     {
@@ -327,6 +381,13 @@ public sealed class SceneObject
         }
 
         SetActiveInHierarchyForNewObject();
+    }
+
+    /// <summary>Takes the object out of the tree altogether (no parent, not a root), to wait in its pool.</summary>
+    internal void DetachForPool()
+    {
+        DetachForDestroy();
+        Parent = null;
     }
 
     internal void DetachForDestroy()

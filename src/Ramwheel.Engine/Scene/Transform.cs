@@ -34,12 +34,23 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Goes up whenever this transform's own local position, rotation or scale changes (a parent's move leaves it).</summary>
+    internal int LocalVersion { get; private set; }
+
+    // Setting a value bit for bit equal to the one held changes nothing, so the world pose (and the
+    // version followers watch) stays as it is: layouts that re-place their cells every frame cost nothing.
     public Vector3 LocalPosition
     {
         get => _localPosition;
         set
         {
+            if (Same(_localPosition, value))
+            {
+                return;
+            }
+
             _localPosition = value;
+            LocalVersion++;
             MarkDirty();
         }
     }
@@ -49,7 +60,14 @@ public sealed class Transform
         get => _localRotation;
         set
         {
-            _localRotation = Quaternion.Normalize(value);
+            var normalized = Quaternion.Normalize(value);
+            if (Same(_localRotation, normalized))
+            {
+                return;
+            }
+
+            _localRotation = normalized;
+            LocalVersion++;
             MarkDirty();
         }
     }
@@ -59,7 +77,13 @@ public sealed class Transform
         get => _localScale;
         set
         {
+            if (Same(_localScale, value))
+            {
+                return;
+            }
+
             _localScale = value;
+            LocalVersion++;
             MarkDirty();
         }
     }
@@ -204,6 +228,17 @@ public sealed class Transform
 
         return d >= 360f ? 0f : d;
     }
+
+    private static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool Same(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     private static float ToRadians(float degrees) => degrees * (MathF.PI / 180f);
 

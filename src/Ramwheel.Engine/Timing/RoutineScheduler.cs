@@ -1,21 +1,56 @@
+using Ramwheel.Engine.Scene;
 using Ramwheel.Engine.Storage;
 
 namespace Ramwheel.Engine.Timing;
 
-/// <summary>Resumes the live routines of a scene, once per frame each, in the order they were started.</summary>
+/// <summary>
+/// Resumes the live routines of a scene, once per frame each, in the order they were started. A
+/// routine's state is recycled once the routine has ended and left the list, so starting routines
+/// during play allocates nothing but what the caller's body needs.
+/// </summary>
 internal sealed class RoutineScheduler(GameTime time)
 {
-    private readonly List<Routine> _routines = [];
+    /// <summary>Most idle states kept.</summary>
+    private const int KeptIdle = 256;
+
+    private readonly List<RoutineState> _routines = [];
+    private readonly Stack<RoutineState> _idle = new();
 
     public int Count => _routines.Count;
 
-    public void Start(Routine routine)
+    /// <summary>A state for a new run, not yet running.</summary>
+    public RoutineState Rent(Component owner, IEnumerator<Wait> body, string? name)
+    {
+        var state = _idle.Count > 0 ? _idle.Pop() : new RoutineState();
+        state.Begin(owner, body, name);
+        return state;
+    }
+
+    public void Start(RoutineState routine)
     {
         routine.MarkRunning();
         routine.LastStepFrame = time.FrameCount;
         if (Step(routine))
         {
             _routines.Add(routine);
+        }
+        else
+        {
+            Recycle(routine);
+        }
+    }
+
+    private void Recycle(RoutineState routine)
+    {
+        if (routine.IsRunning)
+        {
+            return;
+        }
+
+        routine.Clear();
+        if (_idle.Count < KeptIdle)
+        {
+            _idle.Push(routine);
         }
     }
 
@@ -47,11 +82,25 @@ internal sealed class RoutineScheduler(GameTime time)
 
         if (anyDone)
         {
-            _routines.RemoveAll(static r => !r.IsRunning);
+            var write = 0;
+            for (var i = 0; i < _routines.Count; i++)
+            {
+                var r = _routines[i];
+                if (r.IsRunning)
+                {
+                    _routines[write++] = r;
+                }
+                else
+                {
+                    Recycle(r);
+                }
+            }
+
+            _routines.RemoveRange(write, _routines.Count - write);
         }
     }
 
-    private bool IsOver(Routine r)
+    private bool IsOver(RoutineState r)
     {
         var wait = r.Current;
         switch (wait.WaitKind)
@@ -63,7 +112,7 @@ internal sealed class RoutineScheduler(GameTime time)
             case Wait.Kind.RealSeconds:
                 return time.UnscaledTime >= r.ResumeAt;
             case Wait.Kind.Routine:
-                return wait.Other == null || !wait.Other.IsRunning;
+                return !wait.Other.IsRunning;
             default:
                 try
                 {
@@ -79,7 +128,7 @@ internal sealed class RoutineScheduler(GameTime time)
     }
 
     /// <summary>Runs the routine to its next wait; false when it has ended.</summary>
-    private bool Step(Routine r)
+    private bool Step(RoutineState r)
     {
         bool more;
         try

@@ -16,6 +16,17 @@ public sealed class Sequence : TweenBase
 
     public IReadOnlyList<TweenBase> Members => _members;
 
+    internal List<TweenBase> MemberList => _members;
+
+    internal override void Recycle()
+    {
+        base.Recycle();
+        _members.Clear();
+        _callbacks.Clear();
+        _callbacksRun = 0;
+        SetEase(Ease.Linear);
+    }
+
     public Sequence Append(TweenBase tween)
     {
         return Insert(Duration, tween);

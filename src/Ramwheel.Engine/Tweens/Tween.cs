@@ -21,10 +21,10 @@ public enum TweenProperty
 /// </summary>
 public sealed class Tween : TweenBase
 {
-    private readonly TweenProperty _property;
-    private readonly Transform? _transform;
-    private readonly Action<float>? _setter;
-    private readonly Func<float>? _getter;
+    private TweenProperty _property;
+    private Transform? _transform;
+    private Action<float>? _setter;
+    private Func<float>? _getter;
     private Vector3 _fromVector;
     private Vector3 _toVector;
     private Quaternion _fromRotation;
@@ -32,7 +32,11 @@ public sealed class Tween : TweenBase
     private float _fromFloat;
     private float _toFloat;
 
-    internal Tween(Transform transform, TweenProperty property, Vector3 to, float duration)
+    internal Tween()
+    {
+    }
+
+    internal Tween Set(Transform transform, TweenProperty property, Vector3 to, float duration)
     {
         _transform = transform;
         _property = property;
@@ -40,9 +44,10 @@ public sealed class Tween : TweenBase
         _toRotation = Transform.FromEuler(to);
         Duration = Math.Max(0, duration);
         Target = transform;
+        return this;
     }
 
-    internal Tween(object? target, Func<float> getter, Action<float> setter, float to, float duration)
+    internal Tween Set(object? target, Func<float> getter, Action<float> setter, float to, float duration)
     {
         _property = TweenProperty.Float;
         _getter = getter;
@@ -50,6 +55,16 @@ public sealed class Tween : TweenBase
         _toFloat = to;
         Duration = Math.Max(0, duration);
         Target = target;
+        return this;
+    }
+
+    internal override void Recycle()
+    {
+        base.Recycle();
+        _property = default;
+        _transform = null;
+        _setter = null;
+        _getter = null;
     }
 
     public TweenProperty Property => _property;

@@ -15,12 +15,24 @@ public enum LoopType
 /// What tweens and sequences share: delay, duration, easing, loops, the completion callback, and
 /// playback driven either by the scene's <see cref="TweenRunner"/> or by an enclosing sequence.
 /// Durations are in scaled time unless <see cref="SetUpdateUnscaled"/> is asked for. Main thread only.
+/// <para>
+/// The runner recycles a tween once it has completed or been killed (a sequence's members together
+/// with their sequence), so the object a call returns is meant for setting it up; to refer to a tween
+/// later, keep its <see cref="Handle"/>, which stops working when the tween ends instead of reaching
+/// whatever tween the object has become since.
+/// </para>
 /// </summary>
 public abstract class TweenBase
 {
     private float _elapsed;
     private bool _begun;
     private int _loopsDone;
+
+    /// <summary>Goes up every time the object is recycled, so handles to an earlier use refuse to act.</summary>
+    internal int Version { get; private set; }
+
+    /// <summary>A reference to this use of the tween that stays safe after the object is recycled.</summary>
+    public TweenHandle Handle => new(this, Version);
 
     /// <summary>What the tween animates; <see cref="TweenRunner.Kill"/> cancels by it.</summary>
     public object? Target { get; protected set; }
@@ -105,6 +117,37 @@ public abstract class TweenBase
         }
 
         IsActive = false;
+    }
+
+    /// <summary>
+    /// Puts every setting and all playback state back to a new tween's for the next use of the object,
+    /// which <see cref="Reuse"/> begins; idle in between, so a call through an old reference changes nothing that lasts.
+    /// </summary>
+    internal virtual void Recycle()
+    {
+        Version++;
+        _elapsed = 0;
+        _begun = false;
+        _loopsDone = 0;
+        Target = null;
+        Duration = 0;
+        Delay = 0;
+        Ease = Ease.Default;
+        Loops = 1;
+        LoopType = LoopType.Restart;
+        IgnoreTimeScale = false;
+        IsActive = false;
+        IsComplete = false;
+        Parent = null;
+        CompleteCallback = null;
+        StartInParent = 0;
+    }
+
+    /// <summary>Begins the next use of a recycled object.</summary>
+    internal void Reuse()
+    {
+        Recycle();
+        IsActive = true;
     }
 
     /// <summary>Advances by <paramref name="dt"/> seconds; false once the tween has finished.</summary>

@@ -54,4 +54,9 @@ public sealed class Canvas : Component
 
     /// <summary>Canvas units to window pixels.</summary>
     public Vector2 CanvasToScreen(Vector2 canvas) => new(canvas.X * ScaleFactor, ScreenSize.Y - (canvas.Y * ScaleFactor));
+
+    // The scene keeps its live canvases, so that the UI finds them without walking every object.
+    protected override void OnEnable() => Scene.LiveCanvases.Add(this);
+
+    protected override void OnDisable() => Scene.LiveCanvases.Remove(this);
 }

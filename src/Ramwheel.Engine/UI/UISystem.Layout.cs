@@ -11,12 +11,7 @@ public sealed partial class UISystem
     /// </summary>
     public void Layout()
     {
-        _canvases.Clear();
-        var roots = _scene.Roots;
-        for (var i = 0; i < roots.Count; i++)
-        {
-            CollectCanvases(roots[i]);
-        }
+        CollectCanvases();
 
         // Insertion sort: stable (scene order breaks ties) and allocation-free.
         for (var i = 1; i < _canvases.Count; i++)
@@ -43,24 +38,102 @@ public sealed partial class UISystem
         }
     }
 
-    private void CollectCanvases(SceneObject obj)
+    /// <summary>
+    /// The canvases a walk of the scene, depth first, would meet first on each path: an active object's
+    /// first canvas component, when enabled, roots a UI tree, and the canvases inside that tree belong to
+    /// it. Taken from the scene's live canvases, then put in scene order.
+    /// </summary>
+    private void CollectCanvases()
     {
-        if (!obj.ActiveInHierarchy)
+        _canvases.Clear();
+        var live = _scene.LiveCanvases;
+        for (var i = 0; i < live.Count; i++)
         {
-            return;
-        }
+            var canvas = live[i];
+            var owner = canvas.Owner;
+            if (!canvas.Enabled || !owner.ActiveInHierarchy || owner.GetComponent<Canvas>() != canvas || InsideCanvas(owner))
+            {
+                continue;
+            }
 
-        if (obj.GetComponent<Canvas>() is { Enabled: true } canvas)
-        {
+            // Insertion into scene order; a handful of canvases.
+            var j = _canvases.Count - 1;
             _canvases.Add(canvas);
-            return;
+            while (j >= 0 && SceneOrder(_canvases[j].Owner, owner) > 0)
+            {
+                _canvases[j + 1] = _canvases[j];
+                j--;
+            }
+
+            _canvases[j + 1] = canvas;
+        }
+    }
+
+    private static bool InsideCanvas(SceneObject obj)
+    {
+        for (var p = obj.Parent; p != null; p = p.Parent)
+        {
+            if (p.GetComponent<Canvas>() is { Enabled: true })
+            {
+                return true;
+            }
         }
 
-        var children = obj.Children;
-        for (var i = 0; i < children.Count; i++)
+        return false;
+    }
+
+    /// <summary>Where <paramref name="a"/> comes against <paramref name="b"/> in a depth-first walk of the scene; neither holds the other.</summary>
+    private int SceneOrder(SceneObject a, SceneObject b)
+    {
+        var depthA = Depth(a);
+        var depthB = Depth(b);
+        for (; depthA > depthB; depthA--)
         {
-            CollectCanvases(children[i]);
+            a = a.Parent!;
         }
+
+        for (; depthB > depthA; depthB--)
+        {
+            b = b.Parent!;
+        }
+
+        if (a == b)
+        {
+            return 0;
+        }
+
+        while (a.Parent != b.Parent)
+        {
+            a = a.Parent!;
+            b = b.Parent!;
+        }
+
+        var siblings = a.Parent?.Children ?? _scene.Roots;
+        for (var i = 0; i < siblings.Count; i++)
+        {
+            if (siblings[i] == a)
+            {
+                return -1;
+            }
+
+            if (siblings[i] == b)
+            {
+                return 1;
+            }
+        }
+
+        return 0;
+    }
+
+    private static int Depth(SceneObject obj)
+    {
+        var depth = 0;
+        for (var p = obj.Parent; p != null; p = p.Parent)
+        {
+            depth++;
+        }
+
+        return depth;
     }
 
     private void Visit(SceneObject obj, Canvas canvas, RectF? clip, float alpha, bool blocks)

@@ -253,9 +253,9 @@ public sealed class AICar : Car
         target = null;
         if (carsController.CollisionEF(collisionPoint) && collisionPrefab != null)
         {
-            var spark = Scene.Instantiate(collisionPrefab);
+            var spark = Scene.Spawn(collisionPrefab);
             spark.Transform.Position = collisionPoint;
-            spark.Destroy(1);
+            spark.Release(1);
         }
 
         if (!(carsController.cars.Count == 2 && carsController.PlayerIsLive()) && Scene.Random.Range(0, 10) >= 6)

@@ -40,9 +40,9 @@ public partial class Car
             rb.AddForce(Util.GetForceByAngles(headingOther, massSelf * (massSelf - 1 + 1.5f) * collisionSpeed), ForceMode.Impulse);
             if (acceleratePrefab != null)
             {
-                var flash = Scene.Instantiate(acceleratePrefab, carTail);
+                var flash = Scene.Spawn(acceleratePrefab, carTail);
                 flash.Transform.LocalPosition = Vector3.Zero;
-                flash.Destroy(0.3f);
+                flash.Release(0.3f);
             }
         }
         else if (tailOther)
@@ -154,10 +154,10 @@ public partial class Car
         died = true;
         if (effect != null)
         {
-            var splash = Scene.Instantiate(effect);
+            var splash = Scene.Spawn(effect);
             var at = Transform.Position;
             splash.Transform.Position = new Vector3(at.X, volume.Transform.Position.Y + 0.1f, at.Z);
-            splash.Destroy(2);
+            splash.Release(2);
         }
 
         carsController.CarDie(Owner);

@@ -170,7 +170,7 @@ public partial class Car : Component
         var state = GameManager.Instance.gameState;
         if ((state == GameState.GameStatePlaying || state == GameState.GameStateResult) && !willDie && carTailEF == null && tailPrefab != null)
         {
-            carTailEF = Scene.Instantiate(tailPrefab, car);
+            carTailEF = Scene.Spawn(tailPrefab, car);
             carTailEF.Transform.LocalPosition = Vector3.Zero;
             trailBaseWidth = carTailEF.GetComponentInChildren<TrailRenderer>()?.Width ?? 0;
         }
@@ -179,7 +179,7 @@ public partial class Car : Component
         {
             if (carTailEF != null)
             {
-                carTailEF.Destroy();
+                carTailEF.Release();
                 carTailEF = null;
             }
 
@@ -258,9 +258,24 @@ public partial class Car : Component
         return false;
     }
 
-    private IEnumerator<Wait> resumeAuto()
+    private ResumeAuto? resumeAutoBody;
+
+    /// <summary>Hands steering back a moment after a ram (next frame when the car is going over); one body reused at every ram.</summary>
+    private IEnumerator<Wait> resumeAuto() => resumeAutoBody ??= new ResumeAuto(this);
+
+    private sealed class ResumeAuto(Car car) : RoutineBody
     {
-        yield return willDie ? Wait.NextFrame : Wait.Seconds(0.34f);
-        disableAuto = false;
+        protected override bool Step(int step, out Wait wait)
+        {
+            if (step == 0)
+            {
+                wait = car.willDie ? Wait.NextFrame : Wait.Seconds(0.34f);
+                return true;
+            }
+
+            car.disableAuto = false;
+            wait = default;
+            return false;
+        }
     }
 }

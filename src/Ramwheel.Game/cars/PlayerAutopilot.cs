@@ -28,11 +28,18 @@ public sealed class PlayerAutopilot : Component
     public float tailLead = 0.8f;
 
     /// <summary>
-    /// Seconds of play after which it stops backing away from a nearby edge: on a platform shrunk to its
-    /// floor every place is near the edge, and backing to the middle against a chasing opponent can hold
-    /// a normal round (which has no clock) for ever.
+    /// Seconds of play after which it changes tactics: it stops backing away from a nearby edge (on a
+    /// platform shrunk to its floor every place is near the edge) and rams the nearest opponent from the
+    /// middle's side, so that the push sends the opponent outwards. Chasing its tail, as before, meets a
+    /// chasing opponent head on in the middle again and again, and a normal round has no clock.
     /// </summary>
     public float patienceSeconds = 90;
+
+    /// <summary>
+    /// Seconds of play after which it stops steering altogether, as a person who has had enough would: the
+    /// car drives on until it leaves the platform or is rammed off, so no round holds an unattended run for ever.
+    /// </summary>
+    public float giveUpSeconds = 240;
 
     /// <summary>Length in pixels of each drag.</summary>
     public float dragLength = 80;
@@ -81,7 +88,7 @@ public sealed class PlayerAutopilot : Component
                 gm.leftTime = GameConfig.arenaTime;
                 ui.hasRewardAD = true;
                 break;
-            case GameState.GameStatePlaying when Time.Time >= nextSteer:
+            case GameState.GameStatePlaying when Time.Time >= nextSteer && Time.Time - stateSince < giveUpSeconds:
                 nextSteer = Time.Time + steerInterval;
                 Steer(gm);
                 break;
@@ -103,6 +110,8 @@ public sealed class PlayerAutopilot : Component
         var at = player.Transform.Position;
         var aim = Vector3.Zero;
         var best = float.MaxValue;
+        var nearest = Vector3.Zero;
+        var cautious = Time.Time - stateSince < patienceSeconds;
         foreach (var other in roster.cars)
         {
             if (other == player || other.IsDestroyed || !other.ActiveInHierarchy || other.GetComponent<Car>() is not { } car || car.GetWillDie())
@@ -115,6 +124,7 @@ public sealed class PlayerAutopilot : Component
             {
                 // Aim a little behind the opponent: a hit in its tail launches it.
                 best = d;
+                nearest = other.Transform.Position;
                 aim = other.Transform.Position - (other.Transform.Forward * tailLead) - at;
             }
         }
@@ -125,7 +135,14 @@ public sealed class PlayerAutopilot : Component
         var onMesh = navigation.SamplePosition(at, 0.5f, NavAreas.AllAreas, out _);
         var outward = new Vector3(-centre.X, 0, -centre.Z);
         var nearEdge = outward.LengthSquared() > 1e-4f && navigation.Raycast(at, at + (Vector3.Normalize(outward) * edgeMargin), out _, NavAreas.AllAreas);
-        var cautious = Time.Time - stateSince < patienceSeconds;
+        var middle = roster.mapBox.Transform.Position;
+        if (!cautious && best != float.MaxValue)
+        {
+            // Straight at the opponent when nearer the middle than it is, so the ram pushes it outwards;
+            // otherwise back to the middle first.
+            aim = Vector3.DistanceSquared(at, middle) < Vector3.DistanceSquared(nearest, middle) ? nearest - at : centre;
+        }
+
         if (!onMesh || (cautious && nearEdge) || navigation.Raycast(at, at + heading, out _, NavAreas.AllAreas) || best == float.MaxValue)
         {
             aim = centre;

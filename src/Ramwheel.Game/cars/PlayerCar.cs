@@ -160,7 +160,7 @@ public sealed class PlayerCar : Car
             var label = killTipGameObject.GetComponent<TextLabel3D>();
             if (label != null)
             {
-                label.Text = "+" + shown.ToString(CultureInfo.InvariantCulture);
+                label.Text = tipTexts.Get("+", shown);
             }
 
             killTipGameObject.SetActive(true);
@@ -170,10 +170,27 @@ public sealed class PlayerCar : Car
         StartRoutine(DelayHiddenTip(), HideTipRoutine);
     }
 
-    private IEnumerator<Wait> DelayHiddenTip()
+    private HideTip? hideTipBody;
+
+    private readonly NumberText tipTexts = new();
+
+    /// <summary>Hides the knock-out tip after 2 s; one body reused at every knock-out.</summary>
+    private IEnumerator<Wait> DelayHiddenTip() => hideTipBody ??= new HideTip(this);
+
+    private sealed class HideTip(PlayerCar car) : RoutineBody
     {
-        yield return Wait.Seconds(2);
-        killTipGameObject?.SetActive(false);
+        protected override bool Step(int step, out Wait wait)
+        {
+            if (step == 0)
+            {
+                wait = Wait.Seconds(2);
+                return true;
+            }
+
+            car.killTipGameObject?.SetActive(false);
+            wait = default;
+            return false;
+        }
     }
 
     protected override void OnCarCollision(Vector3 collisionPoint, float targetMess)

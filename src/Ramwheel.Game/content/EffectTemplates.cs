@@ -46,6 +46,8 @@ public static class EffectTemplates
     private static Template Burst(string name, int count, float lifetime, float speed, Color[] palette, float gravity) => new(name, root =>
     {
         var effect = root.AddComponent<ParticleEmitter>();
+        // A burst never has more particles alive than it emits at once.
+        effect.MaxParticles = count;
         effect.Burst = count;
         effect.EmissionRate = 0;
         effect.Duration = lifetime;

@@ -12,6 +12,10 @@ public sealed class DesktopMainActivity : IJavaMethods
 {
     public const string TestAnswer = "desktop device bridge";
 
+    private static readonly Type[] IntArgument = [typeof(int)];
+
+    private static readonly Type[] ReminderArguments = [typeof(bool), typeof(int), typeof(string), typeof(string)];
+
     private readonly DesktopPlatform platform;
 
     public DesktopMainActivity(DesktopPlatform platform) => this.platform = platform;
@@ -23,30 +27,30 @@ public sealed class DesktopMainActivity : IJavaMethods
         switch (method)
         {
             case "Vibrate":
-                Expect(method, args, typeof(int));
+                Expect(method, args, IntArgument);
                 platform.Vibrate((int)args[0]!);
                 return null;
             case "getCountryZipCode":
-                Expect(method, args);
+                Expect(method, args, Type.EmptyTypes);
                 var code = CountryCallingCodes.ForLocale(platform.locale);
                 return code == 0 ? "" : code.ToString(CultureInfo.InvariantCulture);
             case "ShowRate":
-                Expect(method, args);
+                Expect(method, args, Type.EmptyTypes);
                 platform.ShowRate();
                 return null;
             case "setReminder":
-                Expect(method, args, typeof(bool), typeof(int), typeof(string), typeof(string));
+                Expect(method, args, ReminderArguments);
                 platform.reminders.Schedule((bool)args[0]!, (int)args[1]!, (string)args[2]!, (string)args[3]!);
                 return null;
             case "test":
-                Expect(method, args);
+                Expect(method, args, Type.EmptyTypes);
                 return TestAnswer;
             default:
                 throw new MissingMethodException(nameof(DesktopMainActivity), method);
         }
     }
 
-    private static void Expect(string method, object?[] args, params Type[] kinds)
+    private static void Expect(string method, object?[] args, Type[] kinds)
     {
         var ok = args.Length == kinds.Length;
         for (var i = 0; ok && i < kinds.Length; i++)

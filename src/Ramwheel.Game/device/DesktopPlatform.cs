@@ -53,7 +53,36 @@ public sealed partial class DesktopPlatform : Component
             Calls.RemoveAt(0);
         }
 
-        Calls.Add(new DeviceCall(method, (object?[])args.Clone()));
+        // A call just like a recent one (the vibrations at every ram and fall) shares its immutable record.
+        DeviceCall? same = null;
+        for (var i = Calls.Count - 1; i >= 0 && i >= Calls.Count - 8; i--)
+        {
+            if (SameCall(Calls[i], method, args))
+            {
+                same = Calls[i];
+                break;
+            }
+        }
+
+        Calls.Add(same ?? new DeviceCall(method, (object?[])args.Clone()));
+    }
+
+    private static bool SameCall(DeviceCall call, string method, object?[] args)
+    {
+        if (call.method != method || call.args.Count != args.Length)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (!Equals(call.args[i], args[i]))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     protected override void OnCreate()

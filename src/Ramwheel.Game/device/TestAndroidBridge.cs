@@ -16,7 +16,33 @@ public sealed class TestAndroidBridge : Component
     /// <summary>The fully qualified name of the main activity class, set by the platform layer from its settings.</summary>
     public static string activityClass { get; set; } = DefaultActivityClass;
 
-    public static void AndroidVirbration(int milliseconds) => CallLogged("Vibrate", milliseconds);
+    // The player's car vibrates at every ram and fall: the argument arrays of the last few durations are
+    // kept for the next calls (one an answer changed is made anew), so a vibration boxes nothing.
+    [ThreadStatic]
+    private static object?[]?[]? vibrateArgs;
+
+    public static void AndroidVirbration(int milliseconds)
+    {
+        var kept = vibrateArgs ??= new object?[]?[4];
+        object?[]? args = null;
+        foreach (var candidate in kept)
+        {
+            if (candidate is [int ms] && ms == milliseconds)
+            {
+                args = candidate;
+                break;
+            }
+        }
+
+        if (args == null)
+        {
+            Array.Copy(kept, 0, kept, 1, kept.Length - 1);
+            args = [milliseconds];
+            kept[0] = args;
+        }
+
+        CallLogged("Vibrate", args);
+    }
 
     /// <summary>The calling code the device reports; throws when there is no answer or it is not a number.</summary>
     public static int getCountryZipCode()

@@ -19,7 +19,12 @@ public sealed class CarsController : Component
 
     public SceneObject mapBox = null!;
 
-    private readonly Dictionary<Vector3, float> collisionEFTime = [];
+    /// <summary>Distinct spark points remembered before the ones older than the spark interval are dropped.</summary>
+    private const int CollisionEFKept = 64;
+
+    private const float CollisionEFInterval = 0.5f;
+
+    private readonly Dictionary<Vector3, float> collisionEFTime = new(CollisionEFKept + 1);
 
     public string? killerName;
 
@@ -189,9 +194,22 @@ public sealed class CarsController : Component
     public bool CollisionEF(Vector3 collisionPoint)
     {
         var now = Time.UnscaledTime;
-        if (collisionEFTime.TryGetValue(collisionPoint, out var last) && MathF.Abs(now - last) <= 0.5f)
+        if (collisionEFTime.TryGetValue(collisionPoint, out var last) && MathF.Abs(now - last) <= CollisionEFInterval)
         {
             return false;
+        }
+
+        if (collisionEFTime.Count >= CollisionEFKept)
+        {
+            // A point shown longer ago than the interval answers as one never shown, so it can go; the
+            // table stays small instead of growing with every point of a round.
+            foreach (var (point, shown) in collisionEFTime)
+            {
+                if (MathF.Abs(now - shown) > CollisionEFInterval)
+                {
+                    collisionEFTime.Remove(point);
+                }
+            }
         }
 
         collisionEFTime[collisionPoint] = now;

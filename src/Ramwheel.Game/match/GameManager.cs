@@ -45,9 +45,9 @@ public sealed partial class GameManager : Component
 
     public bool timeUp;
 
-    private Routine? loop;
+    private Routine loop;
 
-    private Routine? round;
+    private Routine round;
 
     /// <summary>The current arena instance.</summary>
     public SceneObject? arena => scene;

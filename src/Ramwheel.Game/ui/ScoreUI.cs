@@ -26,11 +26,19 @@ public sealed class ScoreUI : Component
 
     private int shownKills = -1;
 
+    private readonly NumberText killTexts = new();
+
+    private readonly NumberText timeTexts = new();
+
+    private readonly NumberText lifeTexts = new();
+
     private int shownLife = -1;
 
     private int shownTime = int.MinValue;
 
     private string killWord = "";
+
+    private string killPrefix = ": ";
 
     /// <summary>How many times the clock has pulsed.</summary>
     public int clockPulses { get; private set; }
@@ -42,6 +50,7 @@ public sealed class ScoreUI : Component
         lifeGameBoxObject.SetActive(arena);
         timeStringObject.SetActive(arena);
         killWord = StrUtil.GetText("UI_KILL");
+        killPrefix = killWord + ": ";
         SetLife(gm.PlayerLeftLife());
         SetText(timeObject, GameConfig.arenaTime.ToString(CultureInfo.InvariantCulture));
     }
@@ -53,7 +62,7 @@ public sealed class ScoreUI : Component
         if (kills != shownKills)
         {
             shownKills = kills;
-            SetText(scoreGameObject, killWord + ": " + kills.ToString(CultureInfo.InvariantCulture));
+            SetText(scoreGameObject, killTexts.Get(killPrefix, kills));
         }
 
         SetLife(gm.PlayerLeftLife());
@@ -61,7 +70,7 @@ public sealed class ScoreUI : Component
         if (left != shownTime)
         {
             shownTime = left;
-            SetText(timeObject, left <= 0 ? "Time up" : left.ToString(CultureInfo.InvariantCulture));
+            SetText(timeObject, left <= 0 ? "Time up" : timeTexts.Get("", left));
         }
 
         if (left != timeAnimation && left <= 5)
@@ -86,7 +95,7 @@ public sealed class ScoreUI : Component
         if (life != shownLife)
         {
             shownLife = life;
-            SetText(lifeGameObject, "life: " + life.ToString(CultureInfo.InvariantCulture));
+            SetText(lifeGameObject, lifeTexts.Get("life: ", life));
         }
     }
 

@@ -11,12 +11,13 @@ namespace Ramwheel.Hosting;
 public sealed class HostContext : IDisposable
 {
     private readonly FileLogSink? _fileLog;
+    private readonly Task<Preferences> _preferences;
 
-    private HostContext(Settings settings, string dataFolder, Preferences preferences, FileLogSink? fileLog)
+    private HostContext(Settings settings, string dataFolder, Task<Preferences> preferences, FileLogSink? fileLog)
     {
         Settings = settings;
         DataFolder = dataFolder;
-        Preferences = preferences;
+        _preferences = preferences;
         _fileLog = fileLog;
     }
 
@@ -24,7 +25,8 @@ public sealed class HostContext : IDisposable
 
     public string DataFolder { get; }
 
-    public Preferences Preferences { get; }
+    /// <summary>The preferences store; the first use waits for it to finish opening.</summary>
+    public Preferences Preferences => _preferences.GetAwaiter().GetResult();
 
     /// <summary>The seed of every random draw of the run (setting "seed", 1 by default).</summary>
     public ulong Seed => (ulong)Settings.GetLong(SettingKeys.Seed, 1);
@@ -42,28 +44,40 @@ public sealed class HostContext : IDisposable
     /// <summary>
     /// Opens the data folder named by <paramref name="settings"/> (made when missing), its log file and
     /// its preferences. A folder that cannot be written leaves the run on in-memory preferences and the
-    /// console log, with a log line saying so.
+    /// console log, with a log line saying so. The preferences store opens on a worker thread (the
+    /// database's first write waits for the disk) while the caller goes on, for instance to open the window.
     /// </summary>
     public static HostContext Open(Settings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
         var folder = settings.GetString(SettingKeys.DataFolder, DefaultDataFolder());
         FileLogSink? fileLog = null;
-        Preferences preferences;
         try
         {
             Directory.CreateDirectory(folder);
             fileLog = new FileLogSink(Path.Combine(folder, "ramwheel.log"));
             Log.AddSink(fileLog);
-            preferences = Preferences.Open(Path.Combine(folder, "preferences.db"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error($"Data folder {folder} cannot be used ({e.Message}); preferences are kept in memory for this run");
-            preferences = Preferences.InMemory();
+            return new HostContext(settings, folder, Task.FromResult(Preferences.InMemory()), fileLog);
         }
 
-        return new HostContext(settings, folder, preferences, fileLog);
+        return new HostContext(settings, folder, Task.Run(() => OpenPreferences(folder)), fileLog);
+    }
+
+    private static Preferences OpenPreferences(string folder)
+    {
+        try
+        {
+            return Preferences.Open(Path.Combine(folder, "preferences.db"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Data folder {folder} cannot be used ({e.Message}); preferences are kept in memory for this run");
+            return Preferences.InMemory();
+        }
     }
 
     /// <summary>Options for a scene of this run: its seed and the run's stores.</summary>

@@ -21,6 +21,11 @@ internal static class SoakRun
     /// <summary>Frame times are counted in buckets of this many microseconds, up to one second, for the median.</summary>
     private const int BucketMicroseconds = 50;
 
+    /// <summary>Game seconds into a round after which its state is reported, and how often after that.</summary>
+    private const float FirstLongRoundReportSeconds = 300;
+
+    private const float LongRoundReportSeconds = 120;
+
     public static SoakReport Run(SceneOptions options, int rounds, float frameTime, TextWriter output)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -57,6 +62,7 @@ internal static class SoakRun
         var handlesStart = 0;
         var clock = new Stopwatch();
         var roundStarted = 0f;
+        var nextLongRoundReport = FirstLongRoundReportSeconds;
         var finished = true;
         while (recorder.records.Count < rounds)
         {
@@ -91,6 +97,7 @@ internal static class SoakRun
             if (recorder.records.Count != before)
             {
                 roundStarted = scene.Time.Time;
+                nextLongRoundReport = FirstLongRoundReportSeconds;
                 if (before == 0)
                 {
                     // The start figures are taken once the first round has warmed every path up.
@@ -101,6 +108,12 @@ internal static class SoakRun
                 {
                     output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak: {recorder.records.Count} rounds, {errors.Exceptions} exceptions, {GC.GetTotalMemory(false) / 1024} KiB managed"));
                 }
+            }
+            else if (scene.Time.Time - roundStarted > nextLongRoundReport && nextLongRoundReport < HeadlessRounds.MaxRoundSeconds)
+            {
+                // A round running long says where everyone is now and then, so a stall shows how it moves.
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak: round {before + 1} still on after {nextLongRoundReport:F0} s: ") + StuckState(scene));
+                nextLongRoundReport += LongRoundReportSeconds;
             }
             else if (scene.Time.Time - roundStarted > HeadlessRounds.MaxRoundSeconds)
             {
@@ -199,6 +212,11 @@ internal static class SoakRun
     {
         var text = new System.Text.StringBuilder();
         text.Append(CultureInfo.InvariantCulture, $"state {GameManager.Instance?.gameState}");
+        if (GameManager.Instance?.controller?.mapBox is { } map)
+        {
+            text.Append(CultureInfo.InvariantCulture, $", platform scale {map.Transform.LocalScale.X:F2}");
+        }
+
         var cars = new List<SceneObject>();
         scene.FindWithTag("Car", cars);
         foreach (var car in cars)
@@ -209,7 +227,13 @@ internal static class SoakRun
             }
 
             var p = car.Transform.Position;
-            text.Append(CultureInfo.InvariantCulture, $"; {car.Name} at ({p.X:F1}, {p.Y:F1}, {p.Z:F1}) willDie {c.GetWillDie()} died {c.Died}");
+            var v = c.Body.Velocity;
+            text.Append(CultureInfo.InvariantCulture, $"; {car.Name} at ({p.X:F2}, {p.Y:F2}, {p.Z:F2}) yaw {car.Transform.EulerAngles.Y:F0} velocity ({v.X:F2}, {v.Y:F2}, {v.Z:F2}) scale {car.Transform.LocalScale.X:F2} speed {c.CurrentSpeed:F2} willDie {c.GetWillDie()} died {c.Died} held {c.DisableAuto}");
+            if (c is AICar ai)
+            {
+                var agent = car.GetComponent<Engine.Navigation.NavMeshAgent>();
+                text.Append(CultureInfo.InvariantCulture, $" plan {ai.moveType} chasing {ai.chaseTarget?.Name ?? "none"} agent {agent?.Enabled} at speed {agent?.Speed:F2}");
+            }
         }
 
         return text.ToString();

@@ -3,39 +3,175 @@ using System.Text;
 using Ramwheel.Engine.Storage;
 using Ramwheel.Engine.UI;
 using Raylib_cs;
+using Image = Raylib_cs.Image;
 
 namespace Ramwheel.Window;
 
 /// <summary>
-/// The shipped TrueType fonts, loaded once with the Latin, Greek and Cyrillic ranges, and the text
-/// measurer the UI lays out with. Text is drawn glyph by glyph from the same advances that
-/// measured it, so layout and drawing agree and no string is marshalled per frame.
+/// The shipped TrueType fonts, loaded once with the Latin, Greek and Cyrillic ranges, a system CJK font
+/// (where one is installed) for the Chinese characters of the game's own texts, and the text measurer
+/// the UI lays out with. Text is drawn glyph by glyph from the same advances that measured it, so
+/// layout and drawing agree and no string is marshalled per frame.
 /// </summary>
 internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
 {
     private const int BaseSize = 64;
     private const int CachedCodepoints = 0x2200;
+    private const int GlyphPadding = 4;
+    /// <summary>Where a CJK font is looked for, first found wins: one dropped beside ours, then the system's.</summary>
+    private static readonly string[] FallbackFonts =
+    [
+        Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", "DroidSansFallbackFull.ttf"),
+        "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
+        "/usr/share/fonts/truetype/droid/DroidSansFallback.ttf",
+        "/usr/share/fonts/opentype/noto/NotoSansCJKsc-Regular.otf",
+        "/usr/share/fonts/opentype/noto/NotoSansSC-Regular.otf",
+    ];
+
     private readonly Dictionary<string, Entry> _fonts = new(StringComparer.Ordinal);
     private readonly Entry _default;
-
-    /// <summary>Halvings of a font's atlas kept at most: its glyphs' padding (4 pixels) still keeps neighbours apart at a quarter size.</summary>
-    private const int MaxAtlasLevel = 2;
+    private readonly Entry? _fallback;
 
     private sealed class Entry
     {
         public Font Font;
-        public readonly Texture2D[] Levels = new Texture2D[MaxAtlasLevel + 1];
         public float[] Advances = [];
         public int[] Indices = [];
         public bool Loaded;
+
+        /// <summary>Glyphs past the cached range, found once: which font draws each and at which index.</summary>
+        public readonly Dictionary<int, (Entry Owner, int Index)> Wide = [];
     }
 
-    public FontLibrary()
+    /// <summary>
+    /// The glyphs of one font rasterised and packed into a mipmapped atlas in CPU memory: the part of
+    /// loading that needs no GL context, so it runs on worker threads while the window opens.
+    /// </summary>
+    internal sealed class Prepared
     {
-        var codepoints = Codepoints();
-        _default = Load(Text.DefaultFont, "DejaVuSans.ttf", codepoints);
+        public required string Name;
+        public string? Path;
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Image Atlas;
+        public int Count;
+        public string? Problem;
+
+        /// <summary>Frees what was not handed to a font (the atlas always, the glyphs unless uploaded).</summary>
+        public void Release(bool glyphsTaken)
+        {
+            if (Atlas.Data != null)
+            {
+                Raylib.UnloadImage(Atlas);
+                Atlas = default;
+            }
+
+            if (!glyphsTaken && Glyphs != null)
+            {
+                Raylib.UnloadFontData(Glyphs, Count);
+                Raylib.MemFree(Recs);
+            }
+
+            Glyphs = null;
+            Recs = null;
+        }
+    }
+
+    /// <summary>Uploads fonts prepared by <see cref="Prepare"/> (waiting for them when need be); call on the window's thread.</summary>
+    public FontLibrary(Task<Prepared[]> prepared)
+    {
+        ArgumentNullException.ThrowIfNull(prepared);
+        var fonts = prepared.GetAwaiter().GetResult();
+        _default = Upload(fonts[0]);
         _fonts[Text.DefaultFont] = _default;
-        _fonts[Text.BoldFont] = Load(Text.BoldFont, "DejaVuSans-Bold.ttf", codepoints);
+        _fonts[Text.BoldFont] = Upload(fonts[1]);
+        if (fonts.Length > 2)
+        {
+            if (fonts[2].Problem != null || fonts[2].Glyphs == null)
+            {
+                // Optional: without it the game still reads in every language but Chinese.
+                Log.Info(fonts[2].Problem ?? $"Font {fonts[2].Path} could not be loaded; Chinese text shows as ?");
+                fonts[2].Release(glyphsTaken: false);
+            }
+            else
+            {
+                _fallback = Upload(fonts[2]);
+            }
+        }
+    }
+
+    /// <summary>Whether a CJK font was found and loaded for the characters the shipped fonts lack.</summary>
+    public bool HasFallback => _fallback is { Loaded: true };
+
+    /// <summary>
+    /// Starts the CPU half of loading the regular and the bold font on a worker thread, and a CJK font
+    /// for the characters of <paramref name="cover"/> (the game's own texts) that they lack. One after
+    /// the other, not side by side: each needs some 20 MB of scratch memory at its height, and all of
+    /// them still finish well inside the time the window takes to open.
+    /// </summary>
+    public static Task<Prepared[]> Prepare(string? cover = null)
+    {
+        return Task.Run(() =>
+        {
+            var codepoints = Codepoints();
+            var missing = Missing(codepoints, cover);
+            var regular = PrepareFont(Text.DefaultFont, "DejaVuSans.ttf", codepoints);
+            var bold = PrepareFont(Text.BoldFont, "DejaVuSans-Bold.ttf", codepoints);
+            if (missing.Length == 0)
+            {
+                return new[] { regular, bold };
+            }
+
+            var path = Array.Find(FallbackFonts, File.Exists);
+            var fallback = path == null
+                ? new Prepared { Name = "fallback", Problem = "No CJK font found (fonts-droid-fallback provides one); Chinese text shows as ?" }
+                : PrepareFont("fallback", path, missing);
+            return new[] { regular, bold, fallback };
+        });
+    }
+
+    /// <summary>The characters of <paramref name="cover"/>, and the CJK punctuation, that <paramref name="codepoints"/> lacks.</summary>
+    private static int[] Missing(int[] codepoints, string? cover)
+    {
+        if (string.IsNullOrEmpty(cover))
+        {
+            return [];
+        }
+
+        var have = new HashSet<int>(codepoints);
+        var missing = new SortedSet<int>();
+        foreach (var rune in cover.EnumerateRunes())
+        {
+            if (rune.Value >= 0x2E80 && !have.Contains(rune.Value))
+            {
+                missing.Add(rune.Value);
+            }
+        }
+
+        if (missing.Count > 0)
+        {
+            for (var c = 0x3000; c <= 0x303F; c++)
+            {
+                missing.Add(c);
+            }
+
+            for (var c = 0xFF01; c <= 0xFF5E; c++)
+            {
+                missing.Add(c);
+            }
+        }
+
+        return [.. missing];
+    }
+
+    /// <summary>Frees fonts prepared for a window that did not open.</summary>
+    public static void Discard(Task<Prepared[]> prepared)
+    {
+        ArgumentNullException.ThrowIfNull(prepared);
+        foreach (var font in prepared.GetAwaiter().GetResult())
+        {
+            font.Release(glyphsTaken: false);
+        }
     }
 
     public Font this[string name] => Get(name).Font;
@@ -61,15 +197,14 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
     {
         var entry = Get(font);
         var scale = size / BaseSize;
-        var f = entry.Font;
-        var atlas = entry.Loaded ? Atlas(entry, size) : f.Texture;
-        var k = atlas.Width / (float)Math.Max(1, f.Texture.Width);
         foreach (var rune in text.EnumerateRunes())
         {
+            var f = entry.Font;
             if (rune.Value != ' ' && entry.Loaded)
             {
                 // What DrawTextCodepoint does, without its linear search for the glyph.
-                var index = Index(entry, rune.Value);
+                var (owner, index) = Find(entry, rune.Value);
+                f = owner.Font;
                 var glyph = f.Glyphs[index];
                 var source = f.Recs[index];
                 var pad = f.GlyphPadding;
@@ -78,8 +213,8 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
                     position.Y + ((glyph.OffsetY - pad) * scale),
                     (source.Width + (2 * pad)) * scale,
                     (source.Height + (2 * pad)) * scale);
-                source = new Rectangle((source.X - pad) * k, (source.Y - pad) * k, (source.Width + (2 * pad)) * k, (source.Height + (2 * pad)) * k);
-                Raylib.DrawTexturePro(atlas, source, dest, Vector2.Zero, 0, color);
+                source = new Rectangle(source.X - pad, source.Y - pad, source.Width + (2 * pad), source.Height + (2 * pad));
+                Raylib.DrawTexturePro(f.Texture, source, dest, Vector2.Zero, 0, color);
             }
             else if (rune.Value != ' ')
             {
@@ -106,33 +241,7 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
         Draw(text, font, position, size, color);
     }
 
-    /// <summary>
-    /// The atlas for text <paramref name="size"/> pixels high: the full one from the base size down to about
-    /// 0.7 of it, a halved or quartered copy (made the first time it is needed) below. A software
-    /// rasteriser samples a single-level texture several times faster than a mipmapped one.
-    /// </summary>
-    private static Texture2D Atlas(Entry entry, float size)
-    {
-        var level = Math.Min(MaxAtlasLevel, TextureCache.LevelFor(BaseSize / MathF.Max(size, 1e-3f)));
-        if (level == 0)
-        {
-            return entry.Font.Texture;
-        }
-
-        ref var texture = ref entry.Levels[level];
-        if (texture.Id == 0)
-        {
-            var image = Raylib.LoadImageFromTexture(entry.Font.Texture);
-            Raylib.ImageResize(ref image, Math.Max(1, image.Width >> level), Math.Max(1, image.Height >> level));
-            texture = Raylib.LoadTextureFromImage(image);
-            Raylib.UnloadImage(image);
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        }
-
-        return texture;
-    }
-
-    private static float Advance(Entry entry, int codepoint)
+    private float Advance(Entry entry, int codepoint)
     {
         if (!entry.Loaded)
         {
@@ -147,13 +256,18 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
                 return cached;
             }
 
-            return entry.Advances[codepoint] = LookUp(entry.Font, codepoint);
+            return entry.Advances[codepoint] = AdvanceOf(entry.Font, Raylib.GetGlyphIndex(entry.Font, codepoint));
         }
 
-        return LookUp(entry.Font, codepoint);
+        var (owner, index) = Find(entry, codepoint);
+        return AdvanceOf(owner.Font, index);
     }
 
-    private static int Index(Entry entry, int codepoint)
+    /// <summary>
+    /// The font that draws <paramref name="codepoint"/> and its glyph's index there: the entry's own font
+    /// when it has the glyph, else the CJK font when that has it, else the entry's "?".
+    /// </summary>
+    private (Entry Owner, int Index) Find(Entry entry, int codepoint)
     {
         if (codepoint < CachedCodepoints)
         {
@@ -163,45 +277,146 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
                 cached = entry.Indices[codepoint] = Raylib.GetGlyphIndex(entry.Font, codepoint);
             }
 
-            return cached;
+            return (entry, cached);
         }
 
-        return Raylib.GetGlyphIndex(entry.Font, codepoint);
+        if (!entry.Wide.TryGetValue(codepoint, out var found))
+        {
+            found = (entry, Raylib.GetGlyphIndex(entry.Font, codepoint));
+            if (entry.Font.Glyphs[found.Index].Value != codepoint && _fallback is { Loaded: true } fallback)
+            {
+                var index = Raylib.GetGlyphIndex(fallback.Font, codepoint);
+                if (fallback.Font.Glyphs[index].Value == codepoint)
+                {
+                    found = (fallback, index);
+                }
+            }
+
+            entry.Wide[codepoint] = found;
+        }
+
+        return found;
     }
 
-    private static float LookUp(Font font, int codepoint)
+    private static float AdvanceOf(Font font, int index)
     {
-        var index = Raylib.GetGlyphIndex(font, codepoint);
         var advance = font.Glyphs[index].AdvanceX;
         return advance > 0 ? advance : font.Recs[index].Width;
     }
 
-    private static Entry Load(string name, string file, int[] codepoints)
+    private static Entry Upload(Prepared prepared)
     {
         var entry = new Entry();
-        var path = FindFont(file);
-        if (path == null)
+        if (prepared.Problem != null || prepared.Glyphs == null)
         {
-            Log.Error($"Font {file} not found; text is drawn with the built-in font");
+            Log.Error(prepared.Problem ?? $"Font {prepared.Name} could not be loaded from {prepared.Path}");
+            prepared.Release(glyphsTaken: false);
             entry.Font = Raylib.GetFontDefault();
             return entry;
         }
 
-        entry.Font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+        entry.Font = new Font
+        {
+            BaseSize = BaseSize,
+            GlyphCount = prepared.Count,
+            GlyphPadding = GlyphPadding,
+            Texture = Raylib.LoadTextureFromImage(prepared.Atlas),
+            Recs = prepared.Recs,
+            Glyphs = prepared.Glyphs,
+        };
+        if (prepared.Atlas.Format == PixelFormat.UncompressedGrayscale)
+        {
+            AlphaSwizzle.Apply(entry.Font.Texture.Id);
+        }
 
-        // No mipmaps: smaller text samples a halved copy of the atlas instead (see Atlas).
-        Raylib.SetTextureFilter(entry.Font.Texture, TextureFilter.Bilinear);
+        prepared.Release(glyphsTaken: true);
+        Raylib.SetTextureFilter(entry.Font.Texture, TextureFilter.Trilinear);
         entry.Advances = new float[CachedCodepoints];
         Array.Fill(entry.Advances, -1f);
         entry.Indices = new int[CachedCodepoints];
         Array.Fill(entry.Indices, -1);
         entry.Loaded = entry.Font.GlyphCount > 0;
-        if (!entry.Loaded)
+        return entry;
+    }
+
+    /// <summary>
+    /// What LoadFontEx does short of the upload, with the atlas's mipmaps made on the CPU (asking the
+    /// driver for them costs a shader compile on software renderers) and without the per-glyph copies
+    /// of the atlas that only CPU-side image drawing reads. Touches no GL state.
+    /// </summary>
+    private static Prepared PrepareFont(string name, string file, int[] codepoints)
+    {
+        var prepared = new Prepared { Name = name, Path = FindFont(file) };
+        if (prepared.Path == null)
         {
-            Log.Error($"Font {name} could not be loaded from {path}");
+            prepared.Problem = $"Font {file} not found; text is drawn with the built-in font";
+            return prepared;
         }
 
-        return entry;
+        byte[] data;
+        try
+        {
+            data = System.IO.File.ReadAllBytes(prepared.Path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            prepared.Problem = $"Font {prepared.Path} could not be read ({e.Message}); text is drawn with the built-in font";
+            return prepared;
+        }
+
+        fixed (byte* bytes = data)
+        fixed (int* points = codepoints)
+        {
+            prepared.Glyphs = Raylib.LoadFontData(bytes, data.Length, BaseSize, points, codepoints.Length, FontType.Default);
+        }
+
+        if (prepared.Glyphs == null)
+        {
+            return prepared;
+        }
+
+        prepared.Count = codepoints.Length;
+        Rectangle* recs = null;
+        prepared.Atlas = Raylib.GenImageFontAtlas(prepared.Glyphs, &recs, prepared.Count, BaseSize, GlyphPadding, 0);
+        prepared.Recs = recs;
+        if (AlphaSwizzle.Available)
+        {
+            KeepCoverageOnly(ref prepared.Atlas);
+        }
+
+        Raylib.ImageMipmaps(ref prepared.Atlas);
+        for (var i = 0; i < prepared.Count; i++)
+        {
+            Raylib.UnloadImage(prepared.Glyphs[i].Image);
+            prepared.Glyphs[i].Image = default;
+        }
+
+        return prepared;
+    }
+
+    /// <summary>
+    /// Replaces the atlas (white with the glyphs' coverage as alpha, two bytes a pixel) by its coverage
+    /// alone, one byte a pixel; <see cref="AlphaSwizzle"/> makes the GPU read it back as white with that
+    /// alpha, so text draws the same from half the texture memory.
+    /// </summary>
+    private static void KeepCoverageOnly(ref Image atlas)
+    {
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Mipmaps != 1)
+        {
+            return;
+        }
+
+        var pixels = atlas.Width * atlas.Height;
+        var coverage = (byte*)Raylib.MemAlloc((uint)pixels);
+        var source = (byte*)atlas.Data;
+        for (var i = 0; i < pixels; i++)
+        {
+            coverage[i] = source[(2 * i) + 1];
+        }
+
+        Raylib.MemFree(atlas.Data);
+        atlas.Data = coverage;
+        atlas.Format = PixelFormat.UncompressedGrayscale;
     }
 
     private static string? FindFont(string file)
@@ -241,21 +456,12 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
 
     public void Dispose()
     {
-        foreach (var entry in _fonts.Values)
+        foreach (var entry in _fallback == null ? _fonts.Values : _fonts.Values.Append(_fallback))
         {
             if (entry.Loaded)
             {
                 Raylib.UnloadFont(entry.Font);
                 entry.Loaded = false;
-            }
-
-            for (var i = 1; i < entry.Levels.Length; i++)
-            {
-                if (entry.Levels[i].Id != 0)
-                {
-                    Raylib.UnloadTexture(entry.Levels[i]);
-                    entry.Levels[i] = default;
-                }
             }
         }
     }

@@ -54,10 +54,14 @@ internal sealed unsafe class GameWindow : IDisposable
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+
+        // The fonts are rasterised on worker threads while the window opens.
+        var fonts = FontLibrary.Prepare(GameResources.BuiltInTexts());
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Clamp(settings.GetInt(SettingKeys.WindowWidth, 1280), 64, 16384), Math.Clamp(settings.GetInt(SettingKeys.WindowHeight, 720), 64, 16384), "Ramwheel");
         if (!Raylib.IsWindowReady())
         {
+            FontLibrary.Discard(fonts);
             throw new InvalidOperationException("The window could not be opened (no display?)");
         }
 
@@ -65,7 +69,7 @@ internal sealed unsafe class GameWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         _sound = RaylibSoundDevice.TryOpen();
         SoundManager.device = _sound;
-        _fonts = new FontLibrary();
+        _fonts = new FontLibrary(fonts);
         _renderer = new SceneRenderer(_fonts, _textures);
         _ui = new UIRenderer(_fonts, _textures);
         _render = Render;

@@ -5,7 +5,9 @@ using Raylib_cs;
 namespace Ramwheel.Window;
 
 /// <summary>
-/// GPU textures of the engine's sprites: uploaded on first use, updated when the sprite's pixels change.
+/// GPU textures of the engine's sprites: uploaded on first use, uploaded again when the sprite's pixels
+/// change, and unloaded once the sprite itself is gone (every car of every round wears sprites of its
+/// own, so holding them all would grow the texture memory round after round).
 /// A sprite drawn smaller than its size is sampled from a halved copy picked for the whole draw (one
 /// copy per power of two, made when first needed) instead of a GPU mipmap chain: a software rasteriser
 /// samples a single-level bilinear texture on a fast path and a mipmapped one several times slower,
@@ -18,13 +20,32 @@ internal sealed unsafe class TextureCache : IDisposable
 
     private readonly List<Slot> _slots = [];
 
-    private sealed class Slot
+    private sealed class Slot(Sprite sprite)
     {
         public readonly Texture2D[] Levels = new Texture2D[MaxLevel + 1];
         public int Version;
-        public Sprite? Sprite;
         public Vector4 Mean;
+
+        // Weak, so the cache does not keep a sprite alive: the sprite holds its slot, not the other way round.
+        public readonly WeakReference<Sprite> Sprite = new(sprite);
+
+        public bool Serves(Sprite sprite) => Sprite.TryGetTarget(out var owner) && ReferenceEquals(owner, sprite);
+
+        public void Unload()
+        {
+            for (var i = 0; i < Levels.Length; i++)
+            {
+                if (Levels[i].Id != 0)
+                {
+                    Raylib.UnloadTexture(Levels[i]);
+                    Levels[i] = default;
+                }
+            }
+        }
     }
+
+    /// <summary>Sprites whose textures are held, live or not yet released.</summary>
+    public int Count => _slots.Count;
 
     /// <summary>The sprite's texture at full size.</summary>
     public Texture2D Get(Sprite sprite) => Get(sprite, 1f);
@@ -45,9 +66,10 @@ internal sealed unsafe class TextureCache : IDisposable
     public Texture2D Get(Sprite sprite, float texelsPerPixel, out Vector4 mean, bool allLevels)
     {
         ArgumentNullException.ThrowIfNull(sprite);
-        if (sprite.RendererData is not Slot slot || !ReferenceEquals(slot.Sprite, sprite))
+        if (sprite.RendererData is not Slot slot || !slot.Serves(sprite))
         {
-            slot = new Slot { Sprite = sprite, Version = sprite.Version, Mean = Mean(sprite.Pixels) };
+            ReleaseCollected();
+            slot = new Slot(sprite) { Version = sprite.Version, Mean = Mean(sprite.Pixels) };
             slot.Levels[0] = Upload(sprite.Width, sprite.Height, sprite.Pixels);
             sprite.RendererData = slot;
             _slots.Add(slot);
@@ -113,32 +135,31 @@ internal sealed unsafe class TextureCache : IDisposable
 
     private static void Refresh(Slot slot, Sprite sprite)
     {
-        var full = slot.Levels[0];
-        if (full.Width == sprite.Width && full.Height == sprite.Height)
-        {
-            fixed (byte* pixels = sprite.Pixels)
-            {
-                Raylib.UpdateTexture(full, pixels);
-            }
-        }
-        else
-        {
-            Raylib.UnloadTexture(full);
-            slot.Levels[0] = Upload(sprite.Width, sprite.Height, sprite.Pixels);
-        }
-
         // The smaller copies are made again from the new pixels when next drawn.
-        for (var i = 1; i < slot.Levels.Length; i++)
-        {
-            if (slot.Levels[i].Id != 0)
-            {
-                Raylib.UnloadTexture(slot.Levels[i]);
-                slot.Levels[i] = default;
-            }
-        }
-
+        slot.Unload();
+        slot.Levels[0] = Upload(sprite.Width, sprite.Height, sprite.Pixels);
         slot.Version = sprite.Version;
         slot.Mean = Mean(sprite.Pixels);
+    }
+
+    /// <summary>Unloads the textures of sprites the garbage collector has taken; runs before each new upload.</summary>
+    public void ReleaseCollected()
+    {
+        var kept = 0;
+        for (var i = 0; i < _slots.Count; i++)
+        {
+            var slot = _slots[i];
+            if (slot.Sprite.TryGetTarget(out _))
+            {
+                _slots[kept++] = slot;
+            }
+            else
+            {
+                slot.Unload();
+            }
+        }
+
+        _slots.RemoveRange(kept, _slots.Count - kept);
     }
 
     /// <summary>The mean of RGBA pixels, 0–1 a channel.</summary>
@@ -198,6 +219,11 @@ internal sealed unsafe class TextureCache : IDisposable
     public static Texture2D Upload(int width, int height, byte[] rgba)
     {
         ArgumentNullException.ThrowIfNull(rgba);
+        if (width <= 0 || height <= 0 || rgba.Length < width * height * 4)
+        {
+            throw new ArgumentException($"{rgba.Length} bytes do not hold a {width}x{height} RGBA picture", nameof(rgba));
+        }
+
         Texture2D texture;
         fixed (byte* pixels = rgba)
         {
@@ -214,17 +240,10 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         foreach (var slot in _slots)
         {
-            foreach (var level in slot.Levels)
+            slot.Unload();
+            if (slot.Sprite.TryGetTarget(out var sprite) && ReferenceEquals(sprite.RendererData, slot))
             {
-                if (level.Id != 0)
-                {
-                    Raylib.UnloadTexture(level);
-                }
-            }
-
-            if (slot.Sprite != null && ReferenceEquals(slot.Sprite.RendererData, slot))
-            {
-                slot.Sprite.RendererData = null;
+                sprite.RendererData = null;
             }
         }
 

@@ -146,4 +146,38 @@ public sealed class LanguageTests : IDisposable
     {
         public string Text { get; set; } = "";
     }
+
+    // The window loads glyphs for these characters only, so a Chinese log text added to the code
+    // without its characters here would show as "?" in the log window.
+    [Fact]
+    public void Every_chinese_character_of_the_code_and_texts_is_among_the_texts_the_fonts_cover()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Ramwheel.slnx")))
+        {
+            root = root.Parent;
+        }
+
+        Assert.NotNull(root);
+        var cover = GameResources.BuiltInTexts();
+        var missing = new SortedSet<char>();
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(root.FullName, "src"), "*.cs", SearchOption.AllDirectories))
+        {
+            if (file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            foreach (var c in File.ReadAllText(file))
+            {
+                if (c >= '\u2E80' && !cover.Contains(c, StringComparison.Ordinal))
+                {
+                    missing.Add(c);
+                }
+            }
+        }
+
+        Assert.Empty(missing);
+        Assert.Contains("准备", cover, StringComparison.Ordinal);
+    }
 }

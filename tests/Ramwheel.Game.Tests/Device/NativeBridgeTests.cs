@@ -81,6 +81,52 @@ public sealed class NativeBridgeTests
         Assert.Equal("getCountryZipCode", DesktopPlatform.calls[^1].method);
     }
 
+    /// <summary>A main activity that notes each vibration's length and then spoils the argument array it was handed.</summary>
+    private sealed class SpoilingActivity(List<object?> seen) : IJavaMethods
+    {
+        public object? Invoke(string method, object?[] args)
+        {
+            seen.Add(args[0]);
+            args[0] = "spoilt";
+            return null;
+        }
+    }
+
+    [Fact]
+    public void Repeated_vibrations_each_reach_the_activity_and_the_record_with_their_own_length()
+    {
+        using (var rig = new AdRig())
+        {
+            foreach (var ms in new[] { 100, 250, 100, 100, 250 })
+            {
+                NativeBridge.Virbration(ms);
+            }
+
+            Assert.Equal([100, 250, 100, 100, 250], DesktopPlatform.calls.TakeLast(5).Select(c => (int)c.args[0]!));
+        }
+
+        // An activity that changes the arguments it was given cannot change what the next call sends.
+        var seen = new List<object?>();
+        var name = "test.Activity" + Guid.NewGuid().ToString("N");
+        var registered = JavaClass.Register(name, null, () => new SpoilingActivity(seen));
+        var previous = TestAndroidBridge.activityClass;
+        TestAndroidBridge.activityClass = name;
+        try
+        {
+            NativeBridge.Virbration(100);
+            NativeBridge.Virbration(100);
+            NativeBridge.Virbration(250);
+            NativeBridge.Virbration(100);
+        }
+        finally
+        {
+            TestAndroidBridge.activityClass = previous;
+            JavaClass.Unregister(name, registered);
+        }
+
+        Assert.Equal([100, 100, 250, 100], seen);
+    }
+
     [Fact]
     public void A_vibration_shakes_the_camera_for_its_length_and_leaves_it_as_it_was()
     {

@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Ramwheel.GameService;
 using Ramwheel.GameService.Storage;
 
@@ -24,7 +25,8 @@ public sealed class ReferenceService : IAsyncDisposable
 
     public IGameStore Store { get; }
 
-    public static async Task<ReferenceService> StartAsync(IGameStore? store = null)
+    /// <param name="logSink">Receives what the service logs; <paramref name="report"/> its start-up lines.</param>
+    public static async Task<ReferenceService> StartAsync(IGameStore? store = null, ILoggerProvider? logSink = null, Action<string>? report = null)
     {
         var folder = Directory.CreateTempSubdirectory("ramwheel-service-").FullName;
         store ??= new SqliteGameStore(Path.Combine(folder, "gameservice.db"));
@@ -34,7 +36,8 @@ public sealed class ReferenceService : IAsyncDisposable
             Urls = "https://127.0.0.1:0",
             Certificate = TestCertificates.Loopback,
             StoreInstance = store,
-        }, _ => { });
+            LogSink = logSink,
+        }, report ?? (_ => { }));
         await app.StartAsync();
         return new ReferenceService(app, folder, store);
     }

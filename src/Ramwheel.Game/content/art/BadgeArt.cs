@@ -34,7 +34,7 @@ public static class BadgeArt
         ];
         p.Polygon(Shield(0), rim);
         p.Polygon(Shield(7), face);
-        p.Shape(shine.WithAlpha(0.55f), v => v.Y < 40 && v.X > 21 && v.X < 107 && v.Y > 19 && v.X + (v.Y * 0.6f) < 90);
+        p.ShapeWithin(shine.WithAlpha(0.55f), 21, 19, 107, 40, v => v.Y < 40 && v.X > 21 && v.X < 107 && v.Y > 19 && v.X + (v.Y * 0.6f) < 90);
         var stars = tier;
         var row = Math.Min(stars, 4);
         for (var i = 0; i < stars; i++)

@@ -27,7 +27,7 @@ public sealed class PixelPainter
 
     public void Fill(Color c) => Rect(0, 0, Width, Height, c);
 
-    public void Rect(float x, float y, float w, float h, Color c) => Shape(c, p => p.X >= x && p.X < x + w && p.Y >= y && p.Y < y + h);
+    public void Rect(float x, float y, float w, float h, Color c) => ShapeWithin(c, x, y, x + w, y + h, p => p.X >= x && p.X < x + w && p.Y >= y && p.Y < y + h);
 
     /// <summary>Horizontal bands from top to bottom, each given as a share of the height.</summary>
     public void HorizontalBands(params (Color Color, float Share)[] bands)
@@ -51,9 +51,13 @@ public sealed class PixelPainter
         }
     }
 
-    public void Disc(float cx, float cy, float r, Color c) => Shape(c, p => Vector2.DistanceSquared(p, new Vector2(cx, cy)) <= r * r);
+    public void Disc(float cx, float cy, float r, Color c)
+    {
+        var reach = MathF.Abs(r);
+        ShapeWithin(c, cx - reach, cy - reach, cx + reach, cy + reach, p => Vector2.DistanceSquared(p, new Vector2(cx, cy)) <= r * r);
+    }
 
-    public void Ring(float cx, float cy, float r, float thickness, Color c) => Shape(c, p =>
+    public void Ring(float cx, float cy, float r, float thickness, Color c) => ShapeWithin(c, cx - r, cy - r, cx + r, cy + r, p =>
     {
         var d = Vector2.Distance(p, new Vector2(cx, cy));
         return d <= r && d >= r - thickness;
@@ -74,17 +78,41 @@ public sealed class PixelPainter
     }
 
     /// <summary>A filled polygon (even-odd rule).</summary>
-    public void Polygon(Vector2[] points, Color c) => Shape(c, p => Inside(points, p));
+    public void Polygon(Vector2[] points, Color c)
+    {
+        ArgumentNullException.ThrowIfNull(points);
+        if (points.Length == 0)
+        {
+            return;
+        }
+
+        // Outside the points' bounds a horizontal ray crosses the outline an even number of times.
+        var min = points[0];
+        var max = points[0];
+        foreach (var point in points)
+        {
+            min = Vector2.Min(min, point);
+            max = Vector2.Max(max, point);
+        }
+
+        ShapeWithin(c, min.X, min.Y, max.X, max.Y, p => Inside(points, p));
+    }
 
     /// <summary>A thick line from a to b.</summary>
-    public void Line(Vector2 a, Vector2 b, float thickness, Color c) => Shape(c, p =>
+    public void Line(Vector2 a, Vector2 b, float thickness, Color c)
+    {
+        var half = thickness * 0.5f;
+        var min = Vector2.Min(a, b) - new Vector2(half);
+        var max = Vector2.Max(a, b) + new Vector2(half);
+        ShapeWithin(c, min.X, min.Y, max.X, max.Y, p =>
     {
         var ab = b - a;
         var t = Math.Clamp(Vector2.Dot(p - a, ab) / MathF.Max(ab.LengthSquared(), 1e-6f), 0f, 1f);
         return Vector2.Distance(p, a + (ab * t)) <= thickness * 0.5f;
     });
+    }
 
-    public void RoundedRect(float x, float y, float w, float h, float radius, Color c) => Shape(c, p =>
+    public void RoundedRect(float x, float y, float w, float h, float radius, Color c) => ShapeWithin(c, x, y, x + w, y + h, p =>
     {
         var qx = MathF.Max(MathF.Max(x + radius - p.X, p.X - (x + w - radius)), 0);
         var qy = MathF.Max(MathF.Max(y + radius - p.Y, p.Y - (y + h - radius)), 0);
@@ -108,17 +136,43 @@ public sealed class PixelPainter
                 var qx = MathF.Max(MathF.Max(x + radius - p.X, p.X - (x + w - radius)), 0);
                 var qy = MathF.Max(MathF.Max(y + radius - p.Y, p.Y - (y + h - radius)), 0);
                 return p.X >= x && p.X <= x + w && ((qx * qx) + (qy * qy)) <= radius * radius;
-            }, (int)yy, (int)yy + 1);
+            }, (int)yy, (int)yy + 1, x, x + w);
         }
     }
 
     /// <summary>Blends <paramref name="c"/> over every pixel by the share of its 16 samples that <paramref name="inside"/> accepts.</summary>
-    public void Shape(Color c, Func<Vector2, bool> inside, int rowFrom = 0, int rowTo = int.MaxValue)
+    public void Shape(Color c, Func<Vector2, bool> inside, int rowFrom = 0, int rowTo = int.MaxValue) =>
+        Shape(c, inside, rowFrom, rowTo, float.NegativeInfinity, float.PositiveInfinity);
+
+    /// <summary>
+    /// <see cref="Shape(Color, Func{Vector2, bool}, int, int)"/> for a shape that lies inside the box from
+    /// (<paramref name="left"/>, <paramref name="top"/>) to (<paramref name="right"/>, <paramref name="bottom"/>):
+    /// only the pixels that box touches are sampled, so a small shape costs little on a large picture.
+    /// </summary>
+    public void ShapeWithin(Color c, float left, float top, float right, float bottom, Func<Vector2, bool> inside)
+    {
+        if (!(top <= bottom))
+        {
+            return;
+        }
+
+        Shape(c, inside, FirstPixel(top, Height), LastPixel(bottom, Height), left, right);
+    }
+
+    private void Shape(Color c, Func<Vector2, bool> inside, int rowFrom, int rowTo, float left, float right)
     {
         ArgumentNullException.ThrowIfNull(inside);
+        if (!(left <= right))
+        {
+            return;
+        }
+
+        // One pixel of margin either side: the samples sit inside each pixel, and the box may be rounded.
+        var columnFrom = FirstPixel(left, Width);
+        var columnTo = LastPixel(right, Width);
         for (var y = Math.Max(0, rowFrom); y < Math.Min(Height, rowTo); y++)
         {
-            for (var x = 0; x < Width; x++)
+            for (var x = columnFrom; x < columnTo; x++)
             {
                 var hits = 0;
                 for (var s = 0; s < 16; s++)
@@ -136,6 +190,10 @@ public sealed class PixelPainter
             }
         }
     }
+
+    private static int FirstPixel(float edge, int size) => edge > 1 ? (int)MathF.Min(MathF.Floor(edge) - 1, size) : 0;
+
+    private static int LastPixel(float edge, int size) => edge < size - 1 ? (int)MathF.Max(MathF.Ceiling(edge) + 2, 0) : size;
 
     private void Blend(int x, int y, Color c, float alpha)
     {

@@ -31,6 +31,17 @@ public static class UISprites
         resources.RegisterSprite(YesButtonDisabled, YesDisabled.Value);
     }
 
+    /// <summary>Draws the watch button's looks and every badge now, so a later load finds them ready (safe on any thread).</summary>
+    public static void Prepare()
+    {
+        _ = Yes.Value;
+        _ = YesDisabled.Value;
+        for (var tier = 1; tier <= BadgeArt.Tiers; tier++)
+        {
+            Badge(BadgePrefix + tier.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
     private static Sprite? Badge(string path)
     {
         if (!int.TryParse(path.AsSpan(BadgePrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var tier) || tier < 1 || tier > BadgeArt.Tiers)

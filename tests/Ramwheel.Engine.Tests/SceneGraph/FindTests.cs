@@ -1,0 +1,41 @@
+using Ramwheel.Engine.Scene;
+
+namespace Ramwheel.Engine.Tests.SceneGraph;
+
+public sealed class FindTests
+{
+    [Fact]
+    public void Find_follows_creation_renames_and_destruction_at_any_depth()
+    {
+        using var scene = TestScene.Create();
+        var root = scene.CreateObject("Root");
+        var deep = scene.CreateObject("Prompt", scene.CreateObject("Middle", root));
+        var twin = scene.CreateObject("Prompt");
+        Assert.Same(deep, scene.Find("Prompt"));
+        Assert.Same(deep, root.FindDescendant("Prompt"));
+
+        // One of two namesakes goes: the other is found; a rename moves the name over.
+        deep.Destroy();
+        scene.Run(1);
+        Assert.Same(twin, scene.Find("Prompt"));
+        Assert.Null(root.FindDescendant("Prompt"));
+        twin.Name = "Shown";
+        Assert.Null(scene.Find("Prompt"));
+        Assert.Same(twin, scene.Find("Shown"));
+
+        // Renaming a destroyed object, or giving a live one its name back, keeps the count right.
+        deep.Name = "Prompt";
+        Assert.Null(scene.Find("Prompt"));
+        twin.Name = "Prompt";
+        Assert.Same(twin, scene.Find("Prompt"));
+
+        // A whole subtree destroyed at once takes its names with it; an inactive object is not found.
+        var group = scene.Instantiate(new Template("Group", g => scene.CreateObject("Inner", g)));
+        Assert.NotNull(scene.Find("Inner"));
+        group.Destroy();
+        scene.Run(1);
+        Assert.Null(scene.Find("Inner"));
+        twin.SetActive(false);
+        Assert.Null(scene.Find("Prompt"));
+    }
+}

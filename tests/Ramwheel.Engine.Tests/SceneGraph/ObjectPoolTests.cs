@@ -1,0 +1,197 @@
+using System.Numerics;
+using Ramwheel.Engine.Rendering;
+using Ramwheel.Engine.Scene;
+using Ramwheel.Engine.Timing;
+using Ramwheel.Engine.Tweens;
+
+namespace Ramwheel.Engine.Tests.SceneGraph;
+
+public class ObjectPoolTests
+{
+    /// <summary>Counts its lifecycle steps and leaves a routine, a delayed call and a changed field behind.</summary>
+    private sealed class Probe : Component
+    {
+        public int Enables;
+        public int Starts;
+        public int Releases;
+        public int Destroys;
+        public int LateCalls;
+        public bool Dirty;
+
+        private Action? _late;
+
+        protected override void OnEnable() => Enables++;
+
+        protected override void OnStart()
+        {
+            Starts++;
+            Invoke("late", 0.5f, _late ??= () => LateCalls++);
+            StartRoutine(Forever(), "forever");
+        }
+
+        protected override void OnReleased()
+        {
+            Releases++;
+            Dirty = false;
+        }
+
+        protected override void OnDestroyed() => Destroys++;
+
+        private static IEnumerator<Wait> Forever()
+        {
+            while (true)
+            {
+                yield return Wait.NextFrame;
+            }
+        }
+    }
+
+    private static readonly Template Effect = new("Effect", root =>
+    {
+        root.Transform.LocalPosition = new Vector3(0, 1, 0);
+        root.AddComponent<Probe>();
+        root.Scene.CreateObject("Child", root).AddComponent<Probe>();
+    });
+
+    [Fact]
+    public void A_released_object_leaves_the_scene_and_comes_back_like_a_new_instance()
+    {
+        using var scene = TestScene.Create();
+        var parent = scene.CreateObject("Car");
+        var first = scene.Spawn(Effect, parent);
+        var probe = first.GetComponent<Probe>()!;
+        scene.Run(1);
+        Assert.Equal((1, 1), (probe.Enables, probe.Starts));
+        first.Transform.LocalPosition = new Vector3(5, 5, 5);
+        first.Transform.TweenScale(new Vector3(3), 1f);
+        probe.Dirty = true;
+
+        first.Release();
+        scene.Run(1);
+        Assert.False(first.ActiveSelf);
+        Assert.False(first.IsDestroyed);
+        Assert.Empty(parent.Children);
+        Assert.DoesNotContain(first, scene.Roots);
+        Assert.Null(scene.Find("Effect"));
+        var scale = first.Transform.LocalScale;
+        scene.Run(2);
+        Assert.Equal(scale, first.Transform.LocalScale);
+        Assert.Equal(0, scene.Tweens.Count);
+        Assert.Equal(0, scene.RoutineCount);
+        Assert.Equal(1, probe.Releases);
+        Assert.Equal(1, first.FindChild("Child")!.GetComponent<Probe>()!.Releases);
+        Assert.Equal(0, probe.Destroys);
+
+        var second = scene.Spawn(Effect);
+        Assert.Same(first, second);
+        Assert.Contains(second, scene.Roots);
+        Assert.Equal(new Vector3(0, 1, 0), second.Transform.LocalPosition);
+        Assert.False(probe.Dirty);
+        Assert.Equal((2, 1), (probe.Enables, probe.Starts));
+        scene.Run(1);
+        Assert.Equal(2, probe.Starts);
+
+        // The delayed call of the first use was dropped; the second use's own one runs.
+        scene.RunFor(0.6f);
+        Assert.Equal(1, probe.LateCalls);
+    }
+
+    [Fact]
+    public void A_timed_release_from_an_earlier_use_cannot_cut_the_next_use_short()
+    {
+        using var scene = TestScene.Create();
+        var obj = scene.Spawn(Effect);
+        obj.Release(0.5f);
+        obj.Release();
+        scene.Run(1);
+        var again = scene.Spawn(Effect);
+        Assert.Same(obj, again);
+        again.Release(2f);
+        scene.RunFor(1f);
+        Assert.True(again.ActiveInHierarchy);
+        scene.RunFor(1.1f);
+        Assert.False(again.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Objects_destroyed_meanwhile_or_not_spawned_are_destroyed_not_pooled()
+    {
+        using var scene = TestScene.Create();
+        var car = scene.CreateObject("Car");
+        var flash = scene.Spawn(Effect, car);
+        flash.Release(0.3f);
+        car.Destroy();
+        scene.RunFor(0.5f);
+        Assert.True(flash.IsDestroyed);
+        Assert.NotSame(flash, scene.Spawn(Effect));
+
+        var plain = scene.CreateObject("Plain");
+        plain.Release();
+        scene.Run(1);
+        Assert.True(plain.IsDestroyed);
+
+        // A pool keeps a bounded number of idle instances; the rest are destroyed when released.
+        var many = new List<SceneObject>();
+        for (var i = 0; i < Scene.Scene.KeptPerPool + 3; i++)
+        {
+            many.Add(scene.Spawn(Effect));
+        }
+
+        foreach (var o in many)
+        {
+            o.Release();
+        }
+
+        scene.Run(1);
+        Assert.Equal(3, many.Count(o => o.IsDestroyed));
+    }
+
+    [Fact]
+    public void A_pooled_burst_draws_and_emits_exactly_as_a_new_one_would()
+    {
+        var burst = new Template("Burst", root =>
+        {
+            var e = root.AddComponent<ParticleEmitter>();
+            e.Burst = 12;
+            e.MaxParticles = 12;
+            e.EmissionRate = 0;
+            e.Duration = 0.3f;
+            e.Lifetime = 0.3f;
+            e.PlayOnEnable = true;
+        });
+
+        List<Vector3> Play(bool pooled)
+        {
+            using var scene = TestScene.Create(seed: 9);
+            var seen = new List<Vector3>();
+            for (var i = 0; i < 4; i++)
+            {
+                var obj = pooled ? scene.Spawn(burst) : scene.Instantiate(burst);
+                obj.Transform.Position = new Vector3(i, 0, 0);
+                _ = scene.Random.Value;
+                scene.Run(3);
+                foreach (var p in obj.GetComponent<ParticleEmitter>()!.Particles)
+                {
+                    seen.Add(p.Position);
+                }
+
+                if (pooled)
+                {
+                    obj.Release(0.4f);
+                }
+                else
+                {
+                    obj.Destroy(0.4f);
+                }
+
+                scene.RunFor(0.5f);
+            }
+
+            return seen;
+        }
+
+        var fresh = Play(pooled: false);
+        Assert.Equal(48, fresh.Count);
+        Assert.Equal(fresh, Play(pooled: true));
+    }
+}
