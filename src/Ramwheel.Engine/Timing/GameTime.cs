@@ -12,11 +12,20 @@ public sealed class GameTime
     private float _timeScale = 1f;
     private float _frameDelta;
 
+    // The clocks add up in double precision. Summed in float they stalled on a long run: past 2^19 s
+    // (six days at 60 frames a second, an hour of headless soak) a 1/60 s frame is less than half a
+    // float's step and adding it changes nothing, so every wait and timer stopped for good.
+    private double _time;
+    private double _unscaledTime;
+
     /// <summary>Scaled seconds since the start of the run, as of the current frame.</summary>
-    public float Time { get; private set; }
+    public float Time => (float)_time;
 
     /// <summary>Real seconds since the start of the run, as of the current frame.</summary>
-    public float UnscaledTime { get; private set; }
+    public float UnscaledTime => (float)_unscaledTime;
+
+    /// <summary><see cref="Time"/> at full precision.</summary>
+    public double TimeAsDouble => _time;
 
     /// <summary>Scaled seconds of the current frame (the fixed step while a physics step runs).</summary>
     public float DeltaTime => InFixedStep ? FixedDeltaTime : _frameDelta;
@@ -57,8 +66,8 @@ public sealed class GameTime
         FrameCount++;
         UnscaledDeltaTime = unscaledDelta;
         _frameDelta = unscaledDelta * _timeScale;
-        Time += _frameDelta;
-        UnscaledTime += unscaledDelta;
+        _time += _frameDelta;
+        _unscaledTime += unscaledDelta;
         FixedAccumulator += _frameDelta;
     }
 }
