@@ -130,12 +130,12 @@ public sealed class PlayerAutopilot : Component
         }
 
         var heading = Util.GetForceByAngles(player.Transform.EulerAngles.Y, edgeLookAhead);
-        var centre = roster.mapBox.Transform.Position - at;
+        var middle = roster.mapBox.Transform.Position;
+        var centre = middle - at;
         var navigation = Scene.Navigation;
         var onMesh = navigation.SamplePosition(at, 0.5f, NavAreas.AllAreas, out _);
         var outward = new Vector3(-centre.X, 0, -centre.Z);
         var nearEdge = outward.LengthSquared() > 1e-4f && navigation.Raycast(at, at + (Vector3.Normalize(outward) * edgeMargin), out _, NavAreas.AllAreas);
-        var middle = roster.mapBox.Transform.Position;
         if (!cautious && best != float.MaxValue)
         {
             // Straight at the opponent when nearer the middle than it is, so the ram pushes it outwards;

@@ -248,19 +248,20 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
             return BaseSize * 0.55f;
         }
 
-        if (codepoint < CachedCodepoints)
+        if (codepoint < CachedCodepoints && entry.Advances[codepoint] >= 0)
         {
-            var cached = entry.Advances[codepoint];
-            if (cached >= 0)
-            {
-                return cached;
-            }
-
-            return entry.Advances[codepoint] = AdvanceOf(entry.Font, Raylib.GetGlyphIndex(entry.Font, codepoint));
+            return entry.Advances[codepoint];
         }
 
+        // One lookup serves drawing and measuring alike, so both pick the same font for a glyph.
         var (owner, index) = Find(entry, codepoint);
-        return AdvanceOf(owner.Font, index);
+        var advance = AdvanceOf(owner.Font, index);
+        if (codepoint < CachedCodepoints)
+        {
+            entry.Advances[codepoint] = advance;
+        }
+
+        return advance;
     }
 
     /// <summary>
