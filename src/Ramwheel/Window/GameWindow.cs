@@ -55,25 +55,44 @@ internal sealed unsafe class GameWindow : IDisposable
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 
-        // The fonts are rasterised on worker threads while the window opens.
+        // Opening the window keeps this thread busy for a few hundred milliseconds (the driver sets up its
+        // context and compiles its own shaders), so what needs no window is made on worker threads
+        // meanwhile: the fonts are rasterised, the audio output is opened and the scene is built. The
+        // scene touches nothing of the window before its first frame, and the audio output is raylib's
+        // own, apart from the window's state.
         var fonts = FontLibrary.Prepare(GameResources.BuiltInTexts());
+        var sound = Task.Run(RaylibSoundDevice.TryOpen);
+        var scene = Task.Run(createScene);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Clamp(settings.GetInt(SettingKeys.WindowWidth, 1280), 64, 16384), Math.Clamp(settings.GetInt(SettingKeys.WindowHeight, 720), 64, 16384), "Ramwheel");
         if (!Raylib.IsWindowReady())
         {
             FontLibrary.Discard(fonts);
+            Abandon(scene, sound);
             throw new InvalidOperationException("The window could not be opened (no display?)");
         }
 
         Raylib.SetWindowMinSize(320, 240);
         Raylib.SetExitKey(KeyboardKey.Null);
-        _sound = RaylibSoundDevice.TryOpen();
-        SoundManager.device = _sound;
         _fonts = new FontLibrary(fonts);
         _renderer = new SceneRenderer(_fonts, _textures);
         _ui = new UIRenderer(_fonts, _textures);
         _render = Render;
-        Scene = createScene();
+        _sound = sound.GetAwaiter().GetResult();
+        SoundManager.device = _sound;
+        try
+        {
+            Scene = scene.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            _renderer.Dispose();
+            _fonts.Dispose();
+            DisposeSound();
+            Raylib.CloseWindow();
+            throw;
+        }
+
         Ui = UISystem.Install(Scene);
         Ui.TextMeasurer = _fonts;
         Ui.Clipboard = Input;
@@ -226,14 +245,33 @@ internal sealed unsafe class GameWindow : IDisposable
     {
         if (_capturing)
         {
+            // The frame is drawn once, into the capture, and the window shows a copy of it: drawing the
+            // scene a second time for the window would double the frame's cost (and, on a software
+            // renderer, compile every program a second time for the window's multisampled buffer).
             Raylib.BeginTextureMode(_capture);
             DrawFrame(scene, _capture.Texture.Width, _capture.Texture.Height);
             Raylib.EndTextureMode();
+            Raylib.BeginDrawing();
+            ShowCapture();
+            Raylib.EndDrawing();
+            return;
         }
 
         Raylib.BeginDrawing();
         DrawFrame(scene, Width, Height);
         Raylib.EndDrawing();
+    }
+
+    /// <summary>Copies the capture onto the window as it is: blending it would darken what see-through UI left less than opaque.</summary>
+    private void ShowCapture()
+    {
+        var texture = _capture.Texture;
+        Rlgl.SetBlendFactors(Rlgl.ONE, Rlgl.ZERO, Rlgl.FUNC_ADD);
+        Raylib.BeginBlendMode(BlendMode.Custom);
+
+        // Render textures are stored bottom up.
+        Raylib.DrawTextureRec(texture, new Rectangle(0, 0, texture.Width, -texture.Height), Vector2.Zero, Color.White);
+        Raylib.EndBlendMode();
     }
 
     private void DrawFrame(Scene scene, int width, int height)
@@ -275,6 +313,30 @@ internal sealed unsafe class GameWindow : IDisposable
         }
     }
 
+    private void DisposeSound()
+    {
+        if (_sound != null)
+        {
+            SoundManager.device = null;
+            _sound.Dispose();
+        }
+    }
+
+    /// <summary>Waits for the work started for a window that did not open, and releases what it made.</summary>
+    private static void Abandon(Task<Scene> scene, Task<RaylibSoundDevice?> sound)
+    {
+        try
+        {
+            scene.GetAwaiter().GetResult().Dispose();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Building the scene of a window that did not open");
+        }
+
+        sound.GetAwaiter().GetResult()?.Dispose();
+    }
+
     public void Dispose()
     {
         if (_disposed)
@@ -292,12 +354,7 @@ internal sealed unsafe class GameWindow : IDisposable
         _renderer.Dispose();
         _textures.Dispose();
         _fonts.Dispose();
-        if (_sound != null)
-        {
-            SoundManager.device = null;
-            _sound.Dispose();
-        }
-
+        DisposeSound();
         Raylib.CloseWindow();
     }
 }
