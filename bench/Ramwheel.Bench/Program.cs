@@ -19,16 +19,23 @@ if (args.Length > 1 && args[0] == "--report")
 if (args.Length > 1 && args[0] == "bare-window")
 {
     // The cold-start floor: a bare raylib program that opens a window, draws one frame and saves it.
-    Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-    Raylib_cs.Raylib.InitWindow(1280, 720, "bare");
-    Raylib_cs.Raylib.BeginDrawing();
-    Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
-    Raylib_cs.Raylib.EndDrawing();
-    var image = Raylib_cs.Raylib.LoadImageFromScreen();
-    Raylib_cs.Raylib.ExportImage(image, args[1]);
-    Raylib_cs.Raylib.UnloadImage(image);
-    Raylib_cs.Raylib.CloseWindow();
-    Console.WriteLine(Ramwheel.Bench.Report.BenchReport.ReadHighWater(Environment.ProcessId).ToString("F1", System.Globalization.CultureInfo.InvariantCulture));
+    return Ramwheel.Bench.Window.StartupProbe.BareWindow(args[1], multisampled: args.Length > 2 && args[2] == "msaa");
+}
+
+if (args.Length > 0 && args[0] == "cold-start")
+{
+    // The cold-start row of the report, every run printed, with the bare window asking for 4x MSAA beside it.
+    var runs = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5;
+    var start = Ramwheel.Bench.Window.StartupProbe.ColdStart(runs, Console.Out);
+    Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"cold start {start.Game:F0} ms, bare {start.Bare:F0} ms, ratio {start.Game / start.Bare:F2}x; bare with 4x MSAA {start.BareMsaa:F0} ms (medians of {runs}); the bare window's peak resident set {start.BarePeakMb:F0} MB"));
+    return 0;
+}
+
+if (args.Length > 0 && args[0] == "resident")
+{
+    // The resident-memory row of the report, with what the largest resident set was made of.
+    var seconds = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 90;
+    Ramwheel.Bench.Window.StartupProbe.PeakResident(seconds, Console.Out);
     return 0;
 }
 

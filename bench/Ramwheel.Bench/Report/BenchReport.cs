@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 using System.Text;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Diagnosers;
@@ -78,7 +77,7 @@ internal static class BenchReport
             Section("cold start and resident memory (separate processes)");
             var (game, bareStart, barePeak) = ColdStart();
             Row("cold start to the first drawn lobby frame", Ms(game), Ms(bareStart), Ratio(game / bareStart), "≤ 2×", game / bareStart <= 2);
-            Notes.Add($"Cold start and resident memory launch {GameDll()} with `dotnet`, as the bare program is launched; each start is timed from process start to exit after writing its first frame, median of five.");
+            Notes.Add($"Cold start and resident memory launch {StartupProbe.GameDll()} with `dotnet`, as the bare program is launched; each start is timed from process start to exit after writing its first frame, median of five.");
             var peak = PeakResident(out var note);
             Row("peak resident memory in the window, autoplay", $"{peak:F0} MB", "—", "—", "≤ 150 MB", peak <= 150);
             Notes.Add(note + string.Create(Inv, $" The bare raylib window's own peak is {barePeak:F0} MB."));
@@ -327,116 +326,19 @@ internal static class BenchReport
         return null;
     }
 
-    /// <summary>The game as a player runs it: the game project's own Release output (precompiled), else this folder's copy.</summary>
-    private static string GameDll()
-    {
-        foreach (var meta in typeof(BenchReport).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>())
-        {
-            if (meta.Key == "Ramwheel.PlayerBuild" && File.Exists(meta.Value))
-            {
-                return meta.Value;
-            }
-        }
-
-        return Path.Combine(AppContext.BaseDirectory, "Ramwheel.dll");
-    }
-
     /// <summary>Milliseconds from starting the process to its exit after the first frame is written, median of five: the game's lobby against a bare raylib window.</summary>
     private static (double Game, double Bare, double BarePeakMb) ColdStart()
     {
-        var folder = Directory.CreateTempSubdirectory("ramwheel-start-").FullName;
-        try
-        {
-            var game = new List<double>();
-            var bare = new List<double>();
-            double barePeak = 0;
-            for (var i = 0; i < 5; i++)
-            {
-                var shot = Path.Combine(folder, $"game{i}.png");
-                game.Add(TimeProcess(GameDll(), $"--screenshot \"{shot}\" --after 0 --data-dir \"{Path.Combine(folder, "data" + i)}\""));
-                bare.Add(TimeProcess(typeof(BenchReport).Assembly.Location, $"bare-window \"{Path.Combine(folder, $"bare{i}.png")}\"", out var output));
-                if (double.TryParse(output.Trim(), Inv, out var peakMb))
-                {
-                    barePeak = Math.Max(barePeak, peakMb);
-                }
-            }
-
-            game.Sort();
-            bare.Sort();
-            return (game[2], bare[2], barePeak);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-    }
-
-    private static double TimeProcess(string dll, string arguments) => TimeProcess(dll, arguments, out _);
-
-    private static double TimeProcess(string dll, string arguments, out string output)
-    {
-        var info = new ProcessStartInfo("dotnet", $"\"{dll}\" {arguments}") { RedirectStandardOutput = true, RedirectStandardError = true };
-        var watch = Stopwatch.StartNew();
-        using var process = Process.Start(info)!;
-        output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        return process.ExitCode == 0 ? watch.Elapsed.TotalMilliseconds : double.NaN;
+        var (game, bare, _, barePeak) = StartupProbe.ColdStart(5);
+        return (game, bare, barePeak);
     }
 
     /// <summary>Peak resident set (VmHWM) of the game window on autoplay for a while, in MB.</summary>
     private static double PeakResident(out string note)
     {
         var seconds = int.Parse(Environment.GetEnvironmentVariable("RAMWHEEL_BENCH_AUTOPLAY_SECONDS") ?? "90", Inv);
-        var folder = Directory.CreateTempSubdirectory("ramwheel-rss-").FullName;
-        try
-        {
-            var info = new ProcessStartInfo("dotnet", $"\"{GameDll()}\" --autoplay --data-dir \"{folder}\"") { RedirectStandardOutput = true, RedirectStandardError = true };
-            using var process = Process.Start(info)!;
-            process.OutputDataReceived += static (_, _) => { };
-            process.ErrorDataReceived += static (_, _) => { };
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-            double peak = 0;
-            var end = Stopwatch.StartNew();
-            while (end.Elapsed.TotalSeconds < seconds && !process.HasExited)
-            {
-                Thread.Sleep(500);
-                peak = Math.Max(peak, ReadHighWater(process.Id));
-            }
-
-            var exited = process.HasExited;
-            if (!exited)
-            {
-                process.Kill();
-                process.WaitForExit();
-            }
-
-            note = string.Create(Inv, $"Resident memory: peak of the game window on autoplay over {seconds} s of real time{(exited ? " (the window exited early)" : "")}; RAMWHEEL_BENCH_AUTOPLAY_SECONDS sets the length.");
-            return peak;
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-    }
-
-    /// <summary>Peak resident set of a running process in MB (0 when it cannot be read).</summary>
-    public static double ReadHighWater(int pid)
-    {
-        try
-        {
-            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
-            {
-                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
-                {
-                    return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), Inv) / 1024.0;
-                }
-            }
-        }
-        catch (IOException)
-        {
-        }
-
-        return 0;
+        var (peak, exited) = StartupProbe.PeakResident(seconds);
+        note = string.Create(Inv, $"Resident memory: peak of the game window on autoplay over {seconds} s of real time{(exited ? " (the window exited early)" : "")}; RAMWHEEL_BENCH_AUTOPLAY_SECONDS sets the length.");
+        return peak;
     }
 }

@@ -209,10 +209,23 @@ internal sealed unsafe class GameWindow : IDisposable
     }
 
     /// <summary>Runs one frame and writes it to <paramref name="path"/> as a PNG; false (with a log line) when it cannot be written.</summary>
-    public bool SaveScreenshot(string path, float? frameTime = null)
+    public bool SaveScreenshot(string path, float? frameTime = null) => SaveScreenshotAsync(path, frameTime).GetAwaiter().GetResult();
+
+    /// <summary>
+    /// Runs one frame and writes it to <paramref name="path"/> as a PNG on a worker thread, so the window
+    /// can go on (or close) while the picture is encoded; the task's result is false (with a log line)
+    /// when it cannot be written.
+    /// </summary>
+    public Task<bool> SaveScreenshotAsync(string path, float? frameTime = null)
     {
         ArgumentNullException.ThrowIfNull(path);
         var image = CaptureFrame(frameTime);
+        return Task.Run(() => WritePng(image, path));
+    }
+
+    /// <summary>Writes a captured picture as a PNG and unloads it. Needs no window: the encoder works on the picture alone.</summary>
+    private static bool WritePng(Image image, string path)
+    {
         try
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(path));

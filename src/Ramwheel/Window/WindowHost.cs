@@ -28,17 +28,25 @@ public static class WindowHost
             return WindowError;
         }
 
+        Task<bool>? written = null;
         using (window)
         {
             while (!window.ShouldClose)
             {
                 if (screenshot.Length > 0 && window.Scene.Time.Time >= after)
                 {
-                    return window.SaveScreenshot(screenshot) ? 0 : WindowError;
+                    // The picture is encoded while the window closes.
+                    written = window.SaveScreenshotAsync(screenshot);
+                    break;
                 }
 
                 window.Frame();
             }
+        }
+
+        if (written != null)
+        {
+            return written.GetAwaiter().GetResult() ? 0 : WindowError;
         }
 
         Log.Info("Window closed");

@@ -1,0 +1,225 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+
+namespace Ramwheel.Bench.Window;
+
+/// <summary>
+/// The start-up and memory figures, each in fresh processes: the game's Release build launched with
+/// `dotnet` as a player runs it, against a bare raylib program launched the same way.
+/// Cold start: from starting the process to its exit after writing its first frame as a PNG, game and
+/// bare alternating so load from other processes hits both alike. Resident memory: the peak resident
+/// set of the game window on autoplay, with what the peak is made of (anonymous memory, the driver's
+/// LLVM, the runtime's files, shared memory).
+/// Run: xvfb-run -a dotnet run -c Release --project bench/Ramwheel.Bench -- cold-start [runs]
+/// and  xvfb-run -a dotnet run -c Release --project bench/Ramwheel.Bench -- resident [seconds]
+/// </summary>
+internal static class StartupProbe
+{
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    /// <summary>The game as a player runs it: the game project's own Release output (precompiled), else this folder's copy.</summary>
+    public static string GameDll()
+    {
+        foreach (var meta in typeof(StartupProbe).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>())
+        {
+            if (meta.Key == "Ramwheel.PlayerBuild" && File.Exists(meta.Value))
+            {
+                return meta.Value;
+            }
+        }
+
+        return Path.Combine(AppContext.BaseDirectory, "Ramwheel.dll");
+    }
+
+    /// <summary>
+    /// Medians of <paramref name="runs"/> cold starts: the game's lobby, the bare window, and (for the
+    /// breakdown only) the bare window asking for the game's 4x multisampling; with a writer, every run.
+    /// </summary>
+    public static (double Game, double Bare, double BareMsaa, double BarePeakMb) ColdStart(int runs, TextWriter? detail = null)
+    {
+        var folder = Directory.CreateTempSubdirectory("ramwheel-start-").FullName;
+        try
+        {
+            var game = new List<double>();
+            var bare = new List<double>();
+            var bareMsaa = new List<double>();
+            double barePeak = 0;
+            for (var i = 0; i < runs; i++)
+            {
+                var shot = Path.Combine(folder, $"game{i}.png");
+                game.Add(TimeProcess(GameDll(), $"--screenshot \"{shot}\" --after 0 --data-dir \"{Path.Combine(folder, "data" + i)}\"", out _));
+                bare.Add(TimeProcess(typeof(StartupProbe).Assembly.Location, $"bare-window \"{Path.Combine(folder, $"bare{i}.png")}\"", out var output));
+                if (double.TryParse(output.Trim(), Inv, out var peakMb))
+                {
+                    barePeak = Math.Max(barePeak, peakMb);
+                }
+
+                bareMsaa.Add(detail == null ? double.NaN : TimeProcess(typeof(StartupProbe).Assembly.Location, $"bare-window \"{Path.Combine(folder, $"msaa{i}.png")}\" msaa", out _));
+                detail?.WriteLine(string.Create(Inv, $"run {i + 1}: game {game[^1]:F0} ms, bare {bare[^1]:F0} ms, bare with 4x MSAA {bareMsaa[^1]:F0} ms"));
+            }
+
+            return (Median(game), Median(bare), Median(bareMsaa), barePeak);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>The bare floor: opens a window, draws one frame, saves it, and prints its own peak resident set in MB.</summary>
+    public static int BareWindow(string path, bool multisampled)
+    {
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        if (multisampled)
+        {
+            Raylib_cs.Raylib.SetConfigFlags(Raylib_cs.ConfigFlags.Msaa4xHint);
+        }
+
+        Raylib_cs.Raylib.InitWindow(1280, 720, "bare");
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
+        Raylib_cs.Raylib.EndDrawing();
+        var image = Raylib_cs.Raylib.LoadImageFromScreen();
+        Raylib_cs.Raylib.ExportImage(image, path);
+        Raylib_cs.Raylib.UnloadImage(image);
+        Raylib_cs.Raylib.CloseWindow();
+        Console.WriteLine(ReadHighWater(Environment.ProcessId).ToString("F1", Inv));
+        return 0;
+    }
+
+    /// <summary>
+    /// Peak resident set (VmHWM) of the game window on autoplay for <paramref name="seconds"/> of real
+    /// time, in MB; with a writer, what the resident set was made of when it was largest.
+    /// </summary>
+    public static (double PeakMb, bool Exited) PeakResident(int seconds, TextWriter? detail = null)
+    {
+        var folder = Directory.CreateTempSubdirectory("ramwheel-rss-").FullName;
+        try
+        {
+            var info = new ProcessStartInfo("dotnet", $"\"{GameDll()}\" --autoplay --data-dir \"{folder}\"") { RedirectStandardOutput = true, RedirectStandardError = true };
+            using var process = Process.Start(info)!;
+            process.OutputDataReceived += static (_, _) => { };
+            process.ErrorDataReceived += static (_, _) => { };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            double peak = 0;
+            double largest = 0;
+            var breakdown = "";
+            var end = Stopwatch.StartNew();
+            while (end.Elapsed.TotalSeconds < seconds && !process.HasExited)
+            {
+                Thread.Sleep(500);
+                peak = Math.Max(peak, ReadHighWater(process.Id));
+                if (detail != null && ReadResident(process.Id) is var now && now > largest)
+                {
+                    largest = now;
+                    breakdown = string.Create(Inv, $"at {end.Elapsed.TotalSeconds:F0} s, {now:F0} MB resident: ") + Breakdown(process.Id);
+                }
+            }
+
+            var exited = process.HasExited;
+            if (!exited)
+            {
+                process.Kill();
+                process.WaitForExit();
+            }
+
+            detail?.WriteLine(string.Create(Inv, $"peak resident {peak:F0} MB over {seconds} s{(exited ? " (the window exited early)" : "")}"));
+            detail?.WriteLine(breakdown);
+            return (peak, exited);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>Peak resident set of a running process in MB (0 when it cannot be read).</summary>
+    public static double ReadHighWater(int pid) => ReadStatus(pid, "VmHWM:");
+
+    private static double ReadResident(int pid) => ReadStatus(pid, "VmRSS:");
+
+    private static double ReadStatus(int pid, string key)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+            {
+                if (line.StartsWith(key, StringComparison.Ordinal))
+                {
+                    return long.Parse(line.AsSpan(key.Length).Trim().TrimEnd("kB").Trim(), Inv) / 1024.0;
+                }
+            }
+        }
+        catch (IOException)
+        {
+        }
+
+        return 0;
+    }
+
+    /// <summary>The resident set by mapping, largest first: anonymous memory and the C heap, then each file or shared mapping by name.</summary>
+    private static string Breakdown(int pid)
+    {
+        var sizes = new Dictionary<string, long>(StringComparer.Ordinal);
+        try
+        {
+            var name = "";
+            foreach (var line in File.ReadLines($"/proc/{pid}/smaps"))
+            {
+                var fields = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+                if (fields.Length >= 5 && IsAddressRange(fields[0]))
+                {
+                    // A mapping's first line: addresses, permissions, offset, device, inode, then its path if it has one.
+                    name = fields.Length == 6 ? fields[5].Trim() : "anonymous";
+                    name = name.StartsWith('/') ? Path.GetFileName(name) : name;
+                }
+                else if (fields is ["Rss:", var kb, ..])
+                {
+                    sizes[name] = sizes.GetValueOrDefault(name) + long.Parse(kb, Inv);
+                }
+            }
+        }
+        catch (IOException)
+        {
+            return "(smaps not readable)";
+        }
+
+        var parts = new List<string>();
+        foreach (var (key, kb) in sizes.OrderByDescending(static p => p.Value))
+        {
+            if (kb >= 1024)
+            {
+                parts.Add(string.Create(Inv, $"{key} {kb / 1024.0:F1}"));
+            }
+        }
+
+        return string.Join(", ", parts) + " (MB)";
+    }
+
+    private static bool IsAddressRange(string field)
+    {
+        var dash = field.IndexOf('-', StringComparison.Ordinal);
+        return dash > 0 && long.TryParse(field.AsSpan(0, dash), NumberStyles.AllowHexSpecifier, Inv, out _)
+            && long.TryParse(field.AsSpan(dash + 1), NumberStyles.AllowHexSpecifier, Inv, out _);
+    }
+
+    private static double TimeProcess(string dll, string arguments, out string output)
+    {
+        var info = new ProcessStartInfo("dotnet", $"\"{dll}\" {arguments}") { RedirectStandardOutput = true, RedirectStandardError = true };
+        var watch = Stopwatch.StartNew();
+        using var process = Process.Start(info)!;
+        var error = process.StandardError.ReadToEndAsync();
+        output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        _ = error.GetAwaiter().GetResult();
+        return process.ExitCode == 0 ? watch.Elapsed.TotalMilliseconds : double.NaN;
+    }
+
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        return values.Count == 0 ? double.NaN : values[values.Count / 2];
+    }
+}
