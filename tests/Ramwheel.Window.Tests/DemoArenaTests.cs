@@ -93,6 +93,50 @@ public class DemoArenaTests(WindowFixture fixture)
     }
 
     [WindowFact]
+    public void The_window_shows_a_captured_frame_as_it_was_captured()
+    {
+        // Paused, the whole frame lies under the see-through overlay, which leaves the capture's alpha
+        // below opaque everywhere: the window's copy must not blend it again.
+        var (captured, shown) = fixture.Run(() =>
+        {
+            Frames(30);
+            Window.SetPaused(true);
+            try
+            {
+                var image = Window.CaptureFrame(WindowFixture.Frame);
+                var screen = Raylib.LoadImageFromScreen();
+                try
+                {
+                    return (Shot.From(image), Shot.From(screen));
+                }
+                finally
+                {
+                    Raylib.UnloadImage(image);
+                    Raylib.UnloadImage(screen);
+                }
+            }
+            finally
+            {
+                Window.SetPaused(false);
+            }
+        });
+
+        Assert.Equal((captured.Width, captured.Height), (shown.Width, shown.Height));
+        var differing = 0;
+        for (var y = 0; y < captured.Height; y += 2)
+        {
+            for (var x = 0; x < captured.Width; x += 2)
+            {
+                var (r, g, b) = captured[x, y];
+                var (sr, sg, sb) = shown[x, y];
+                differing += Math.Max(Math.Abs(r - sr), Math.Max(Math.Abs(g - sg), Math.Abs(b - sb))) > 2 ? 1 : 0;
+            }
+        }
+
+        Assert.True(differing < captured.Width * captured.Height / 400, $"{differing} of the sampled pixels differ between the capture and the window");
+    }
+
+    [WindowFact]
     public void A_click_on_the_play_button_through_the_input_adapter_raises_its_event()
     {
         var (presses, status) = fixture.Run(() =>
