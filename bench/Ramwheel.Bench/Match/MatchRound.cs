@@ -30,8 +30,8 @@ internal sealed class MatchRound : IDisposable
     public int CarsLeft => GameManager.Instance.controller?.cars.Count ?? 0;
 
     /// <summary>
-    /// Bytes this thread allocated in the frames between rounds (results, lobby, count-in, a new
-    /// arena and its cars), from the frame that ended a round until the next one is in play.
+    /// Bytes this thread allocated in the frames between rounds (the round's ending, results, lobby,
+    /// count-in, a new arena and its cars), from the frame that ended a round until the next one is in play.
     /// </summary>
     public long BetweenRoundsBytes { get; private set; }
 
@@ -44,11 +44,19 @@ internal sealed class MatchRound : IDisposable
     /// <summary>Frames that ended a round (they run its ending, so they count as between rounds).</summary>
     public int EndFrames { get; private set; }
 
+    /// <summary>
+    /// A round is in play from the play state until its roster declares it over; the round loop then runs
+    /// the round's ending (the finish event, the next arena, the saved kills) while the state still says
+    /// play, and those frames belong to the ending.
+    /// </summary>
+    private static bool InPlay =>
+        GameManager.Instance.gameState == GameState.GameStatePlaying && GameManager.Instance.controller is { } roster && !roster.GameOver();
+
     /// <summary>Runs frames until a round is in play with every opponent on the platform.</summary>
     public void ToPlay()
     {
         var before = GC.GetAllocatedBytesForCurrentThread();
-        while (GameManager.Instance.gameState != GameState.GameStatePlaying)
+        while (!InPlay)
         {
             FrameLoop.RunFrame(Scene, Frame);
         }
@@ -76,7 +84,7 @@ internal sealed class MatchRound : IDisposable
     /// <summary>After a frame that started with <paramref name="before"/> bytes allocated: when it ended the round, counts it between rounds and brings the next round into play.</summary>
     public void AfterFrame(long before)
     {
-        if (GameManager.Instance.gameState != GameState.GameStatePlaying)
+        if (!InPlay)
         {
             BetweenRoundsBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             EndFrames++;

@@ -75,6 +75,33 @@ public sealed class TriggerEventTests
     }
 
     [Fact]
+    public void A_collider_turned_trigger_and_back_while_its_car_grows_keeps_its_shape_and_stands_on_the_floor_again()
+    {
+        using var scene = NewScene();
+        Floor(scene);
+        var car = Car(scene, "Car", new Vector3(0, 0.1f, 0));
+        var capsule = car.Owner.FindChild("Collider/Body")!.GetComponent<CapsuleCollider>()!;
+        Run(scene, 0.5f);
+        var shape = Assert.Single(capsule.Shapes);
+
+        capsule.IsTrigger = true;
+        car.Transform.LocalScale = new Vector3(1.5f);
+        Run(scene, 0.5f);
+        Assert.True(car.Position.Y < 0, $"a trigger falls through the floor, the car is at {car.Position}");
+
+        capsule.IsTrigger = false;
+        car.Position = new Vector3(0, 1, 0);
+        Run(scene, 1.5f);
+
+        // The same shape, resized to the grown car: its bottom (0.5 - 0.7 below the capsule's centre, scaled) rests on the floor.
+        Assert.Same(shape, Assert.Single(capsule.Shapes));
+        var core = Assert.IsType<Jitter2.Collision.Shapes.CapsuleShape>(((Jitter2.Collision.Shapes.TransformedShape)shape).OriginalShape);
+        Assert.Equal(0.75f, core.Radius, 4);
+        Assert.InRange(car.Position.Y, 0.2f, 0.4f);
+        Assert.InRange(car.Velocity.Length(), 0, 0.05f);
+    }
+
+    [Fact]
     public void Static_triggers_do_not_report_static_colliders_and_a_destroyed_collider_ends_its_pairs_quietly()
     {
         using var scene = NewScene();
