@@ -297,8 +297,17 @@ public sealed partial class PhysicsWorld : IDisposable
             if (position != body.SyncedPosition || rotation != body.SyncedRotation)
             {
                 var jitterBody = body.Body!;
-                jitterBody.Position = position.ToJ();
-                jitterBody.Orientation = rotation.ToJ();
+                if (position == body.SyncedPosition && position == jitterBody.Position.ToNumerics() && body.CanTurnInPlace(rotation))
+                {
+                    // Only turned (a car steered by setting its yaw): no teleport, and no re-filing for a round, upright car.
+                    body.TurnInPlace(rotation);
+                }
+                else
+                {
+                    jitterBody.Position = position.ToJ();
+                    jitterBody.Orientation = rotation.ToJ();
+                }
+
                 body.SyncedPosition = position;
                 body.SyncedRotation = rotation;
             }

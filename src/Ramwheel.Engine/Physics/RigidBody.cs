@@ -248,14 +248,14 @@ public sealed class RigidBody : Scene.Component
     /// </summary>
     internal void TurnAboutVertical(Quaternion rotation)
     {
-        if (Body == null || _isKinematic || !_freezeRotationExceptYaw || !JitterMath.IsFinite(rotation) || rotation.LengthSquared() < 1e-12f)
+        if (Body == null || !JitterMath.IsFinite(rotation) || rotation.LengthSquared() < 1e-12f)
         {
             Rotation = rotation;
             return;
         }
 
         var normalized = Quaternion.Normalize(rotation);
-        if (!Upright(Body.Orientation.ToNumerics()) || !Upright(normalized) || !SolidShapesRoundAboutVertical())
+        if (!CanTurnInPlace(normalized))
         {
             Rotation = rotation;
             return;
@@ -264,9 +264,19 @@ public sealed class RigidBody : Scene.Component
         HasMoveTarget = false;
         Transform.Rotation = normalized;
         var turned = Transform.Rotation;
-        Body.Data.Orientation = turned.ToJ();
-        Body.ClearContactCache();
+        TurnInPlace(turned);
         SyncedRotation = turned;
+    }
+
+    /// <summary>Whether a turn to <paramref name="rotation"/> (normalised) may skip the broad phase; see <see cref="TurnAboutVertical"/>.</summary>
+    internal bool CanTurnInPlace(Quaternion rotation) =>
+        Body != null && !_isKinematic && _freezeRotationExceptYaw && Upright(Body.Orientation.ToNumerics()) && Upright(rotation) && SolidShapesRoundAboutVertical();
+
+    /// <summary>Writes the orientation and clears the contact cache, as setting Jitter's orientation does, without re-filing the body.</summary>
+    internal void TurnInPlace(Quaternion rotation)
+    {
+        Body!.Data.Orientation = rotation.ToJ();
+        Body.ClearContactCache();
     }
 
     /// <summary>True when the rotation keeps the local y axis on the world's vertical.</summary>

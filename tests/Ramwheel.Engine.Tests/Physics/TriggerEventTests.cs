@@ -53,6 +53,40 @@ public sealed class TriggerEventTests
         Assert.Single(probeLog.Entered);
     }
 
+    [Theory]
+    [InlineData("box", 2.5f, 0f, true)]
+    [InlineData("box", 0f, 2.5f, true)]
+    [InlineData("box", 1.9f, 1.9f, false)]
+    [InlineData("cylinder", 4.5f, 0f, true)]
+    [InlineData("cylinder", -1.5f, 0f, false)]
+    [InlineData("cylinder", 3f, 2.3f, false)]
+    public void A_probe_meets_a_turned_or_offset_platform_exactly_where_the_platform_is(string platformKind, float x, float z, bool meets)
+    {
+        // A 4 × 4 square turned 45° (its corners on the axes, 2.83 out), or a disc of radius 2 whose
+        // centre sits 3 along x from its object; either 1 thick with its top at y = 0.5.
+        using var scene = NewScene();
+        var platform = scene.CreateObject("Platform");
+        if (platformKind == "box")
+        {
+            platform.Transform.EulerAngles = new Vector3(0, 45, 0);
+            platform.AddComponent(new BoxCollider { Size = new Vector3(4, 1, 4) });
+        }
+        else
+        {
+            platform.AddComponent(new CylinderCollider { Radius = 2, Height = 1, Center = new Vector3(3, 0, 0) });
+        }
+
+        var car = scene.CreateObject("Car");
+        car.Transform.Position = new Vector3(x, 0.5f, z);
+        car.AddComponent<RigidBody>().IsKinematic = true;
+        car.AddComponent(new BoxCollider { Size = new Vector3(0.2f, 0.6f, 0.2f), IsTrigger = true });
+        var probeLog = car.AddComponent<PhysicsRecorder>();
+
+        Run(scene, 0.1f);
+
+        Assert.Equal(meets, probeLog.Entered.Exists(c => c.Owner == platform));
+    }
+
     [Fact]
     public void A_solid_collider_turned_trigger_drops_through_and_then_meets_other_triggers()
     {
