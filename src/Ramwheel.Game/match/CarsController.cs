@@ -112,7 +112,20 @@ public sealed class CarsController : Component
         return liveScratch;
     }
 
-    public int LiveCarCount() => LiveCar().Count;
+    /// <summary>How many cars of the roster are live; asked by every opponent every physics step.</summary>
+    public int LiveCarCount()
+    {
+        var count = 0;
+        foreach (var g in cars)
+        {
+            if (IsCarLive(g))
+            {
+                count++;
+            }
+        }
+
+        return count;
+    }
 
     public bool PlayerIsLive() => IsCarLive(playerCar);
 
