@@ -110,7 +110,8 @@ internal sealed class MatchRound : IDisposable
     /// Prints the figures of <paramref name="runs"/> pairs of runs (the first two warm the JIT up and are left
     /// out of the median, as in the report): the speed and the bytes per frame from runs with the navigation
     /// rebuilds made synchronous, as the headless game plays; the frame against its step from runs with the
-    /// rebuilds on worker threads, as the game in its window runs them. Then where the last run's Jitter2
+    /// rebuilds on worker threads, as the game in its window runs them (the run of the median ratio: these
+    /// runs play differently from one another). Then where the last run's Jitter2
     /// steps went, stage by stage, the broad-phase pair table's size, and an empty world's step for the floor
     /// under every step.
     /// </summary>
@@ -135,7 +136,7 @@ internal sealed class MatchRound : IDisposable
         }
 
         kept.Sort((a, b) => a.Speed.CompareTo(b.Speed));
-        keptFrames.Sort((a, b) => a.Speed.CompareTo(b.Speed));
+        keptFrames.Sort((a, b) => (a.FrameUs / a.StepUs).CompareTo(b.FrameUs / b.StepUs));
         var median = kept[kept.Count / 2];
         var medianFrame = keptFrames[keptFrames.Count / 2];
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,

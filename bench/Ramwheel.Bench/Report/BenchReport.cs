@@ -207,7 +207,8 @@ internal static class BenchReport
     /// Speed and bytes per frame of the 10-car round with its navigation rebuilds synchronous, as the
     /// headless game plays it; frame and step microseconds with the rebuilds on worker threads, as the game
     /// runs them in its window (the rebuild is not simulation work of the frame, and the frame's own start
-    /// and hand-over of a rebuild stay in it). Each the median of three stopwatch runs after a warm-up.
+    /// and hand-over of a rebuild stay in it). Each from three stopwatch runs after a warm-up: the median
+    /// speed, and the median frame-to-step ratio.
     /// </summary>
     private static (double Speed, double FrameUs, double StepUs, double Bytes) HeadlessRound()
     {
@@ -228,8 +229,11 @@ internal static class BenchReport
             }
         }
 
+        // Runs with worker rebuilds play differently from one another (a rebuild lands when the worker is
+        // done), and their step varies with the contacts of the play: the frame row takes the run of the
+        // median ratio rather than the median speed.
         var headless = runs.OrderBy(r => r.Item1).ElementAt(1);
-        var inWindow = frameRuns.OrderBy(r => r.Item1).ElementAt(1);
+        var inWindow = frameRuns.OrderBy(r => r.Item2 / r.Item3).ElementAt(1);
         return (headless.Item1, inWindow.Item2, inWindow.Item3, headless.Item4);
     }
 

@@ -216,7 +216,7 @@ public abstract class Component
 
     internal void ForgetRoutine(RoutineState routine) => _routines?.Remove(routine);
 
-    /// <summary>Hands the routine list back to the scene once the component is destroyed and its routines stopped.</summary>
+    /// <summary>Hands the routine list back to the scene once the component is destroyed, unless a routine is still in it.</summary>
     internal void ReleaseRoutineList()
     {
         if (_routines == null || _routines.Count > 0)

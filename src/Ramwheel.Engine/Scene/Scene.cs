@@ -511,8 +511,6 @@ public sealed class Scene : IDisposable
             Lifecycle.Guard(c, "OnDestroyed", static x => x.RunDestroyed());
         }
 
-        // After OnDestroyed, which may still start routines of its own.
-        c.StopAllRoutines();
         c.ReleaseRoutineList();
         Physics.Forget(c);
     }

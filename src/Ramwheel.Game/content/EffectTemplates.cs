@@ -45,7 +45,8 @@ public static class EffectTemplates
 
     /// <summary>
     /// Fills the effect pools with what rounds of ten cars keep alive at once at the most (sparks live a
-    /// second at every ram between opponents), so that play reuses instances rather than building them.
+    /// second at every ram between opponents), so that play reuses instances rather than building them;
+    /// the pools keep what they hold, so a later call has nothing left to do.
     /// </summary>
     public static void Prewarm(Scene scene)
     {

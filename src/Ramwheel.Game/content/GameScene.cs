@@ -39,7 +39,6 @@ public static class GameScene
         var victoryView = victory.AddComponent<Camera>();
         victoryView.FieldOfView = 45;
         victoryView.Depth = 1;
-        EffectTemplates.Prewarm(scene);
         var burst = scene.Instantiate(EffectTemplates.Celebration, victory);
         burst.Name = "VictoryEF";
         victory.AddComponent<VicotryCamera>().victoryEF = burst;

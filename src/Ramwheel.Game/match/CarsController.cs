@@ -132,6 +132,8 @@ public sealed class CarsController : Component
     /// <summary>Starts the round: every car's <see cref="Car.BeginGame"/>, the opponents appearing within 2 s.</summary>
     public void GameBegin()
     {
+        // During the count-in rather than at start-up: the first round's effects come from full pools.
+        EffectTemplates.Prewarm(Scene);
         SetNavMeshHeld(false);
         carInfoList = [];
         foreach (var g in cars)
