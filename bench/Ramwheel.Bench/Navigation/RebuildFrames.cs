@@ -36,7 +36,10 @@ internal static class RebuildFrames
         double AllLongestUs,
         int Runs,
         bool Repeatable,
-        IReadOnlyList<(int Frame, double Us, int Offset)> Heaviest);
+        IReadOnlyList<(int Frame, double Us, int Offset)> Heaviest,
+        double LongestStepUs,
+        double ControlLongestStepUs,
+        double MedianStepUs);
 
     private sealed class Run
     {
@@ -44,6 +47,7 @@ internal static class RebuildFrames
         public readonly List<int> Kind = [];
         public readonly List<int> Cars = [];
         public readonly List<float> Where = [];
+        public readonly List<double> StepUs = [];
     }
 
     // Frame kinds: 0 play, 1 a rebuild started, 2 its result landed, -1 not play (lobby, count-in, results).
@@ -67,10 +71,14 @@ internal static class RebuildFrames
             all.RemoveRange(1, all.Count - 1);
         }
 
+        // Each frame's time from its quickest run, with the Jitter2 step that run timed inside it.
         var least = new double[n];
+        var step = new double[n];
         for (var i = 0; i < n; i++)
         {
-            least[i] = all.Min(r => r.Us[i]);
+            var best = all.MinBy(r => r.Us[i])!;
+            least[i] = best.Us[i];
+            step[i] = best.StepUs[i];
         }
 
         // Which rebuild frame each frame is: 0 the start, 1 the landing, 2 the next; -1 none.
@@ -98,6 +106,8 @@ internal static class RebuildFrames
         }
 
         var control = new List<double>();
+        var playSteps = new List<double>();
+        var (longestAt, controlAt) = (-1, -1);
         for (var i = 0; i < n; i++)
         {
             if (first.Kind[i] < 0)
@@ -106,15 +116,18 @@ internal static class RebuildFrames
             }
 
             play.Add(least[i]);
+            playSteps.Add(step[i]);
             if (offset[i] >= 0)
             {
                 during.Add((i, least[i], offset[i]));
                 byOffset[offset[i]].Add(least[i]);
+                longestAt = longestAt < 0 || least[i] > least[longestAt] ? i : longestAt;
             }
             else if (i >= 40 && offset[i - 40] >= 0)
             {
                 // As many frames as the rebuilds have, 40 frames after each: the same game, no rebuild.
                 control.Add(least[i]);
+                controlAt = controlAt < 0 || least[i] > least[controlAt] ? i : controlAt;
             }
         }
 
@@ -142,16 +155,20 @@ internal static class RebuildFrames
             play.Count > 0 ? play.Max() : double.NaN,
             all.Count,
             repeatable,
-            heaviest);
+            heaviest,
+            longestAt >= 0 ? step[longestAt] : double.NaN,
+            controlAt >= 0 ? step[controlAt] : double.NaN,
+            Median(playSteps));
         if (detail != null)
         {
             detail.WriteLine(string.Create(Inv, $"{runs} runs of {frames} frames, {rebuilds} rebuilds each, runs {(repeatable ? "identical" : "NOT identical")} frame by frame; play frames {play.Count}, median {result.MedianUs:F1} us, longest {result.AllLongestUs:F1} us"));
             detail.WriteLine(string.Create(Inv, $"rebuild frames: start median {result.StartMedianUs:F1} us, landing median {result.LandMedianUs:F1} us, next median {result.AfterMedianUs:F1} us, longest {result.LongestUs:F1} us ({result.LongestUs / result.MedianUs:F2}x the median)"));
             detail.WriteLine(string.Create(Inv, $"control (40 frames after each rebuild frame): median {result.ControlMedianUs:F1} us, longest {result.ControlLongestUs:F1} us ({result.ControlLongestUs / result.MedianUs:F2}x)"));
+            detail.WriteLine(string.Create(Inv, $"Jitter2 step inside: median frame {result.MedianStepUs:F1} us, longest rebuild frame {result.LongestStepUs:F1} us, longest control frame {result.ControlLongestStepUs:F1} us"));
             foreach (var (frame, us, k) in heaviest)
             {
                 var spread = string.Join(" / ", all.Select(r => r.Us[frame].ToString("F0", Inv)));
-                detail.WriteLine(string.Create(Inv, $"  frame {frame}: {us:F1} us ({(k == 0 ? "start" : k == 1 ? "landing" : "next")}; runs {spread}); cars {first.Cars[frame]}"));
+                detail.WriteLine(string.Create(Inv, $"  frame {frame}: {us:F1} us, Jitter2 step {step[frame]:F1} us ({(k == 0 ? "start" : k == 1 ? "landing" : "next")}; runs {spread}); cars {first.Cars[frame]}"));
             }
         }
 
@@ -178,9 +195,11 @@ internal static class RebuildFrames
             var before = builder?.rebuilds ?? 0;
             var version = builder?.navMeshData?.Version ?? 0;
             var playing = GameManager.Instance.gameState == GameState.GameStatePlaying;
+            var steps = scene.Physics.StepCount;
             var t = Stopwatch.GetTimestamp();
             FrameLoop.RunFrame(scene, MatchRound.Frame);
             var us = Stopwatch.GetElapsedTime(t).TotalMicroseconds;
+            run.StepUs.Add(scene.Physics.StepCount > steps ? StepUs(scene.Physics.World) * (scene.Physics.StepCount - steps) : 0);
             var now = Builder(scene);
             var kind = !playing || GameManager.Instance.gameState != GameState.GameStatePlaying ? -1
                 : now != null && now == builder && now.rebuilds > before ? 1
@@ -194,6 +213,18 @@ internal static class RebuildFrames
         }
 
         return run;
+    }
+
+    /// <summary>Jitter2's own timing of its last step, in microseconds.</summary>
+    private static double StepUs(Jitter2.World world)
+    {
+        var sum = 0.0;
+        foreach (var ms in world.DebugTimings)
+        {
+            sum += ms;
+        }
+
+        return sum * 1000;
     }
 
     /// <summary>Where the cars are, summed up: two runs that part ways part here within a frame or two.</summary>
