@@ -15,8 +15,12 @@ internal sealed class MatchRound : IDisposable
 {
     public const float Frame = 1f / 60;
 
-    public MatchRound(ulong seed = 7, bool synchronousNavigation = true)
+    private readonly Action<Scene>? _betweenFrames;
+
+    /// <param name="betweenFrames">Runs after every frame the round itself runs (round starts), outside its timing.</param>
+    public MatchRound(ulong seed = 7, bool synchronousNavigation = true, Action<Scene>? betweenFrames = null)
     {
+        _betweenFrames = betweenFrames;
         var prefs = Preferences.InMemory();
         prefs.SetInt("scenesIndex", 1);
         var settings = new Settings();
@@ -59,6 +63,7 @@ internal sealed class MatchRound : IDisposable
         while (!InPlay)
         {
             FrameLoop.RunFrame(Scene, Frame);
+            _betweenFrames?.Invoke(Scene);
         }
 
         BetweenRoundsBytes += GC.GetAllocatedBytesForCurrentThread() - before;
@@ -68,6 +73,7 @@ internal sealed class MatchRound : IDisposable
         for (var i = 0; i < 30; i++)
         {
             FrameLoop.RunFrame(Scene, Frame);
+            _betweenFrames?.Invoke(Scene);
         }
 
         SettleFrames += 30;
