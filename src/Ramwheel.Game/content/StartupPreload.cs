@@ -8,9 +8,9 @@ namespace Ramwheel.Game;
 /// Work the first lobby frame needs that can run on worker threads while the window opens: painting
 /// the car skins, the platform deck, the buttons and the level badges, and readying what the managers
 /// use first when they start (the JSON readers and writers of the car tables and of the reminder
-/// entry, the TLS library the service channel loads, the HTTP client's header tables). The results are
-/// the same as when made on first use (nothing here draws at random, touches the scene or reads a
-/// setting); whoever asks for one of them before it is ready waits for that one alone.
+/// entry, the TLS library the service channel loads, the address parser and the HTTP client's header
+/// tables). The results are the same as when made on first use (nothing here draws at random, touches
+/// the scene or reads a setting); whoever asks for one of them before it is ready waits for that one alone.
 /// </summary>
 public static class StartupPreload
 {
@@ -41,6 +41,7 @@ public static class StartupPreload
     private static void ReadyHttp()
     {
         RuntimeHelpers.RunClassConstructor(typeof(ServiceChannel).TypeHandle);
+        _ = Uri.TryCreate("https://127.0.0.1:5443/", UriKind.Absolute, out _);
         using var client = new HttpClient();
         client.DefaultRequestHeaders.ExpectContinue = false;
     }
