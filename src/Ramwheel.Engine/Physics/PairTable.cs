@@ -1,4 +1,3 @@
-using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -75,12 +74,21 @@ internal sealed class PairTable
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "Resize")]
     private static extern void Resize([UnsafeAccessorType(PairSetType)] object set, int size);
 
-    /// <summary>Field readers compiled once: the tree's pair set, and the length of its slot array.</summary>
+    /// <summary>
+    /// Readers of the tree's pair set and of the length of its slot array, found once. Plain reflection
+    /// reads (tens of nanoseconds, once a step) rather than compiled expressions, which would load the
+    /// expression compiler (milliseconds and megabytes at start-up) for two field reads.
+    /// </summary>
     private sealed class Accessors
     {
-        public required Func<DynamicTree, object> PairSet { get; init; }
+        private readonly FieldInfo _pairs;
+        private readonly FieldInfo _slots;
 
-        public required Func<object, int> SlotCount { get; init; }
+        private Accessors(FieldInfo pairs, FieldInfo slots) => (_pairs, _slots) = (pairs, slots);
+
+        public object PairSet(DynamicTree tree) => _pairs.GetValue(tree)!;
+
+        public int SlotCount(object set) => ((Array)_slots.GetValue(set)!).Length;
 
         public static Accessors? Find()
         {
@@ -96,15 +104,8 @@ internal sealed class PairTable
                     throw new MissingFieldException($"{setType.Name} does not have the expected shape");
                 }
 
-                var tree = Expression.Parameter(typeof(DynamicTree));
-                var set = Expression.Parameter(typeof(object));
-                var accessors = new Accessors
-                {
-                    PairSet = Expression.Lambda<Func<DynamicTree, object>>(Expression.Field(tree, pairsField), tree).Compile(),
-                    SlotCount = Expression.Lambda<Func<object, int>>(Expression.ArrayLength(Expression.Field(Expression.Convert(set, setType), slotsField)), set).Compile(),
-                };
-
-                // Touch the two methods once, so that a missing one shows here rather than in a step.
+                // Touch every member once, so that a missing one shows here rather than in a step.
+                var accessors = new Accessors(pairsField, slotsField);
                 var probe = accessors.PairSet(new DynamicTree(static (_, _) => true));
                 Resize(probe, accessors.SlotCount(probe));
                 _ = PairCount(probe);
