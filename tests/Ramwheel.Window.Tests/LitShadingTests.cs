@@ -64,6 +64,51 @@ public class LitShadingTests(WindowFixture fixture)
         }
     }
 
+    [WindowFact]
+    public void A_caster_darkens_the_receiver_under_it_within_its_shadow_radius()
+    {
+        var (shot, inside, outside) = fixture.Run(() =>
+        {
+            var window = fixture.Window;
+            var scene = window.Scene;
+            var camera = Camera.Current(scene)!;
+            var screen = new Vector2(window.Width, window.Height);
+            var (origin, direction) = camera.ScreenPointToRay(new Vector2(300, 230), screen);
+            var centre = origin + (direction * 8);
+            var root = scene.CreateObject("ShadowProbe");
+            var ground = scene.CreateObject("Ground", root);
+            ground.Transform.Position = centre;
+            ground.AddComponent<MeshFilter>().Mesh = Meshes.Box(new Vector3(4, 0.1f, 4));
+            ground.AddComponent<MeshRenderer>().SharedMaterial = new Material("Ground", Color.White) { Unlit = true };
+            ground.GetComponent<MeshRenderer>()!.ReceiveShadows = true;
+            var caster = scene.CreateObject("Caster", root);
+            caster.Transform.Position = centre + new Vector3(0, 0.55f, 0);
+            caster.AddComponent<MeshFilter>().Mesh = Meshes.Box(new Vector3(0.05f));
+            var renderer = caster.AddComponent<MeshRenderer>();
+            renderer.SharedMaterial = new Material("Caster", Color.White) { Unlit = true };
+            (renderer.CastShadows, renderer.ShadowRadius) = (true, 1);
+            try
+            {
+                // Ground points on the camera's side of the caster, half-way out and past the blob's edge.
+                var toCamera = Vector3.Normalize(new Vector3(origin.X - centre.X, 0, origin.Z - centre.Z));
+                var top = centre + new Vector3(0, 0.05f, 0);
+                Assert.True(camera.WorldToScreenPoint(top + (toCamera * 0.4f), screen, out var near));
+                Assert.True(camera.WorldToScreenPoint(top + (toCamera * 1.4f), screen, out var far));
+                return (Capture(window), near, far);
+            }
+            finally
+            {
+                scene.Destroy(root);
+                window.Frame(WindowFixture.Frame);
+            }
+        });
+
+        var (x, y) = ((int)inside.X, (int)inside.Y);
+        Assert.True(shot.Share(x - 2, y - 2, x + 2, y + 2, static (r, g, b) => r < 215 && r > 120 && Math.Abs(r - b) < 8) > 0.9f, $"the ground under the caster shows {shot[x, y]}");
+        (x, y) = ((int)outside.X, (int)outside.Y);
+        Assert.True(shot.Share(x - 2, y - 2, x + 2, y + 2, static (r, g, b) => r > 245 && b > 245) > 0.9f, $"the ground past the shadow shows {shot[x, y]}");
+    }
+
     private static bool Near(byte r, byte g, byte b, (byte R, byte G, byte B) want) =>
         Math.Abs(r - want.R) <= 6 && Math.Abs(g - want.G) <= 6 && Math.Abs(b - want.B) <= 6;
 
