@@ -57,8 +57,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         _fonts = fonts;
         _textures = textures;
-        _lit = new LitProgram(Shaders.LitFragment);
-        _litPlain = new LitProgram(Shaders.LitPlainFragment);
+        _lit = new LitProgram(Shaders.TexturedLitVertex, Shaders.LitFragment);
+        _litPlain = new LitProgram(Shaders.LitVertex, Shaders.LitPlainFragment);
         _water = new LiquidProgram(Shaders.WaterFragment);
         _magma = new LiquidProgram(Shaders.MagmaFragment);
         _sky = Raylib.LoadShaderFromMemory(null, Shaders.SkyFragment);
@@ -416,6 +416,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var sky = light?.AmbientSky.Rgb() ?? new Vector3(0.55f, 0.62f, 0.75f);
         var groundColor = light?.AmbientGround.Rgb() ?? new Vector3(0.3f);
         var fog = new Vector2(camera.FogStart, camera.FogStart > 0 ? camera.FogEnd : 0);
+        var fogStartScale = new Vector2(fog.X, fog.Y > fog.X ? 1 / (fog.Y - fog.X) : 0);
         foreach (var program in (ReadOnlySpan<LitProgram>)[_lit, _litPlain])
         {
             var (shader, at) = (program.Material.Shader, program.At);
@@ -425,7 +426,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             SetVec3(shader, at.AmbientGround, groundColor);
             SetVec3(shader, at.ViewPosition, _cameraPosition);
             SetVec3(shader, at.FogColor, camera.SkyHorizon.Rgb());
-            SetVec2(shader, at.FogRange, fog);
+            SetVec2(shader, at.FogStartScale, fogStartScale);
         }
         (_sun, _sunColor, _fogColor, _fogRange) = (sun, sunColor, camera.SkyHorizon.Rgb(), fog);
         SetVec3(_sky, _skyAt.Sun, sun);
@@ -524,16 +525,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public readonly int TexelsPerPixelScale = Raylib.GetShaderLocation(s, "texelsPerPixelScale");
         public readonly int TextureMean = Raylib.GetShaderLocation(s, "textureMean");
         public readonly int FogColor = Raylib.GetShaderLocation(s, "fogColor");
-        public readonly int FogRange = Raylib.GetShaderLocation(s, "fogRange");
+        public readonly int FogStartScale = Raylib.GetShaderLocation(s, "fogStartScale");
     }
 
     /// <summary>A lit program (the shared lit vertex stage and one fragment stage), its material and its uniforms.</summary>
     private sealed class LitProgram
     {
-        public LitProgram(string fragment)
+        public LitProgram(string vertex, string fragment)
         {
             Material = Raylib.LoadMaterialDefault();
-            Material.Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, fragment);
+            Material.Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
             At = new LitLocations(Material.Shader);
         }
 
