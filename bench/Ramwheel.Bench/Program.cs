@@ -46,9 +46,8 @@ if (args.Length > 0 && args[0] == "alloc-probe")
 
 if (args.Length > 0 && args[0] == "nav-rebuild")
 {
-    // The navigation-rebuild frames of the report, with the frames a rebuild starts and lands in apart.
-    var nav = Ramwheel.Bench.Report.BenchReport.NavigationRebuild(Console.Out);
-    Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"longest during a rebuild / median: {nav.LongestMs / nav.MedianMs:F2}x; control / median: {nav.ControlMs / nav.MedianMs:F2}x"));
+    // The navigation-rebuild frames of the report: the frames a rebuild starts and lands in, and a control.
+    Ramwheel.Bench.Navigation.RebuildFrames.Measure(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 6000, args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 5, Console.Out);
     return 0;
 }
 

@@ -15,8 +15,12 @@ internal sealed class MatchRound : IDisposable
 {
     public const float Frame = 1f / 60;
 
-    public MatchRound(ulong seed = 7, bool synchronousNavigation = true)
+    private readonly Action<Scene>? _betweenFrames;
+
+    /// <param name="betweenFrames">Runs after every frame the round itself runs (round starts), outside its timing.</param>
+    public MatchRound(ulong seed = 7, bool synchronousNavigation = true, Action<Scene>? betweenFrames = null)
     {
+        _betweenFrames = betweenFrames;
         var prefs = Preferences.InMemory();
         prefs.SetInt("scenesIndex", 1);
         var settings = new Settings();
@@ -30,8 +34,8 @@ internal sealed class MatchRound : IDisposable
     public int CarsLeft => GameManager.Instance.controller?.cars.Count ?? 0;
 
     /// <summary>
-    /// Bytes this thread allocated in the frames between rounds (results, lobby, count-in, a new
-    /// arena and its cars), from the frame that ended a round until the next one is in play.
+    /// Bytes this thread allocated in the frames between rounds (the round's ending, results, lobby,
+    /// count-in, a new arena and its cars), from the frame that ended a round until the next one is in play.
     /// </summary>
     public long BetweenRoundsBytes { get; private set; }
 
@@ -44,13 +48,22 @@ internal sealed class MatchRound : IDisposable
     /// <summary>Frames that ended a round (they run its ending, so they count as between rounds).</summary>
     public int EndFrames { get; private set; }
 
+    /// <summary>
+    /// A round is in play from the play state until its roster declares it over; the round loop then runs
+    /// the round's ending (the finish event, the next arena, the saved kills) while the state still says
+    /// play, and those frames belong to the ending.
+    /// </summary>
+    private static bool InPlay =>
+        GameManager.Instance.gameState == GameState.GameStatePlaying && GameManager.Instance.controller is { } roster && !roster.GameOver();
+
     /// <summary>Runs frames until a round is in play with every opponent on the platform.</summary>
     public void ToPlay()
     {
         var before = GC.GetAllocatedBytesForCurrentThread();
-        while (GameManager.Instance.gameState != GameState.GameStatePlaying)
+        while (!InPlay)
         {
             FrameLoop.RunFrame(Scene, Frame);
+            _betweenFrames?.Invoke(Scene);
         }
 
         BetweenRoundsBytes += GC.GetAllocatedBytesForCurrentThread() - before;
@@ -60,6 +73,7 @@ internal sealed class MatchRound : IDisposable
         for (var i = 0; i < 30; i++)
         {
             FrameLoop.RunFrame(Scene, Frame);
+            _betweenFrames?.Invoke(Scene);
         }
 
         SettleFrames += 30;
@@ -76,7 +90,7 @@ internal sealed class MatchRound : IDisposable
     /// <summary>After a frame that started with <paramref name="before"/> bytes allocated: when it ended the round, counts it between rounds and brings the next round into play.</summary>
     public void AfterFrame(long before)
     {
-        if (GameManager.Instance.gameState != GameState.GameStatePlaying)
+        if (!InPlay)
         {
             BetweenRoundsBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             EndFrames++;
@@ -99,29 +113,42 @@ internal sealed class MatchRound : IDisposable
     public void Dispose() => Scene.Dispose();
 
     /// <summary>
-    /// Prints the figures of <paramref name="runs"/> runs (the first two warm the JIT up and are left out of
-    /// the median, as in the report), then where the last run's Jitter2 steps went, stage by stage, the
-    /// broad-phase pair table's size, and an empty world's step for the floor under every step.
+    /// Prints the figures of <paramref name="runs"/> pairs of runs (the first two warm the JIT up and are left
+    /// out of the median, as in the report): the speed and the bytes per frame from runs with the navigation
+    /// rebuilds made synchronous, as the headless game plays; the frame against its step from runs with the
+    /// rebuilds on worker threads, as the game in its window runs them (the run of the median ratio: these
+    /// runs play differently from one another). Then where the last run's Jitter2
+    /// steps went, stage by stage, the broad-phase pair table's size, and an empty world's step for the floor
+    /// under every step.
     /// </summary>
     public static void Probe(TextWriter output, int frames = 3000, int runs = 5)
     {
         var kept = new List<(double Speed, double FrameUs, double StepUs, double Bytes)>();
+        var keptFrames = new List<(double Speed, double FrameUs, double StepUs, double Bytes)>();
         var stages = new double[32];
         var pairs = (Slots: 0, MaxSlots: 0, MaxCount: 0);
         for (var run = 0; run < runs; run++)
         {
+            output.WriteLine("rebuilds synchronous (headless):");
+            var probe = Measure(frames, output, synchronousNavigation: true);
             Array.Clear(stages);
-            var probe = Measure(frames, output, stages, (slots, count) => pairs = (slots, Math.Max(pairs.MaxSlots, slots), Math.Max(pairs.MaxCount, count)));
+            output.WriteLine("rebuilds on workers (the game's frame):");
+            var frame = Measure(frames, output, stages, (slots, count) => pairs = (slots, Math.Max(pairs.MaxSlots, slots), Math.Max(pairs.MaxCount, count)), synchronousNavigation: false);
             if (run > 1 || runs <= 2)
             {
                 kept.Add(probe);
+                keptFrames.Add(frame);
             }
         }
 
         kept.Sort((a, b) => a.Speed.CompareTo(b.Speed));
+        keptFrames.Sort((a, b) => (a.FrameUs / a.StepUs).CompareTo(b.FrameUs / b.StepUs));
         var median = kept[kept.Count / 2];
+        var medianFrame = keptFrames[keptFrames.Count / 2];
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"median of {kept.Count}: {median.Speed:F0}x real time, frame {median.FrameUs:F1} us, step {median.StepUs:F1} us, {median.FrameUs / median.StepUs:F2}x"));
+            $"median of {kept.Count}, rebuilds synchronous: {median.Speed:F0}x real time, frame {median.FrameUs:F1} us, step {median.StepUs:F1} us, {median.FrameUs / median.StepUs:F2}x, {median.Bytes:F1} B per play frame"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"median of {keptFrames.Count}, rebuilds on workers: {medianFrame.Speed:F0}x real time, frame {medianFrame.FrameUs:F1} us, step {medianFrame.StepUs:F1} us, {medianFrame.FrameUs / medianFrame.StepUs:F2}x"));
         var line = new System.Text.StringBuilder("Jitter2 stages per frame, last run (us):");
         for (var i = 0; i < Enum.GetValues<Jitter2.World.Timings>().Length; i++)
         {
@@ -164,11 +191,14 @@ internal sealed class MatchRound : IDisposable
     /// One run's speed (simulated s per wall s, round restarts included), play frame and inner step
     /// microseconds, and bytes per play frame. The bytes of the frames between rounds (see
     /// <see cref="BetweenRoundsBytes"/>) are printed apart, per round, and left out of the per-frame figure.
+    /// With <paramref name="synchronousNavigation"/> the navigation rebuilds run inside the frame, as in the
+    /// headless game; without, on worker threads, as in the game's window, and the frame carries only their
+    /// start and their result being taken in (bytes counted are then the main thread's alone).
     /// </summary>
-    public static (double Speed, double FrameUs, double StepUs, double Bytes) Measure(int frames, TextWriter? output = null, double[]? stages = null, Action<int, int>? pairs = null)
+    public static (double Speed, double FrameUs, double StepUs, double Bytes) Measure(int frames, TextWriter? output = null, double[]? stages = null, Action<int, int>? pairs = null, bool synchronousNavigation = true)
     {
         output ??= TextWriter.Null;
-        using var round = new MatchRound();
+        using var round = new MatchRound(synchronousNavigation: synchronousNavigation);
         var scene = round.Scene;
         round.WarmUp();
 

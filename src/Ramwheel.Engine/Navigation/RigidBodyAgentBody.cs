@@ -44,7 +44,7 @@ internal sealed class RigidBodyAgentBody(RigidBody body) : INavAgentBody
         }
         else
         {
-            Body.Rotation = rotation;
+            Body.TurnAboutVertical(rotation);
         }
     }
 }

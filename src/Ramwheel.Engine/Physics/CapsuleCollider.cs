@@ -27,6 +27,8 @@ public sealed class CapsuleCollider : Collider
         set => _height = Resized(value, _height, "capsule height");
     }
 
+    internal override bool RoundAboutLocalY => true;
+
     internal override bool DimensionsValid(Vector3 scale) => _radius > 0 && _height >= 0;
 
     internal override RigidBodyShape CreateCore(Vector3 scale)

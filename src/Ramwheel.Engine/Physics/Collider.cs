@@ -127,6 +127,9 @@ public abstract class Collider : Scene.Component
     /// <summary>True when the shape dimensions this scale gives are all positive.</summary>
     internal virtual bool DimensionsValid(Vector3 scale) => true;
 
+    /// <summary>True when the shape is round about its local y axis (a turn about that axis leaves it as it was).</summary>
+    internal virtual bool RoundAboutLocalY => false;
+
     /// <summary>Makes the shapes for a world scale, offset and rotation relative to the host body.</summary>
     internal virtual void Build(Vector3 scale, Vector3 offset, Quaternion rotation)
     {

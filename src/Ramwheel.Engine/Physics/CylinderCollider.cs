@@ -23,6 +23,8 @@ public sealed class CylinderCollider : Collider
         set => _height = Resized(value, _height, "cylinder height");
     }
 
+    internal override bool RoundAboutLocalY => true;
+
     internal override bool DimensionsValid(Vector3 scale) => _radius > 0 && _height > 0;
 
     internal override RigidBodyShape CreateCore(Vector3 scale) => new CylinderShape(_height * Math.Abs(scale.Y), _radius * Max(scale.X, scale.Z));

@@ -205,6 +205,12 @@ public sealed partial class PhysicsWorld
                         continue;
                     }
 
+                    // Two static colliders never pair; telling them apart by their hosts spares the owner look-up.
+                    if (trigger.Body == null && other.RigidBody.MotionType == MotionType.Static)
+                    {
+                        continue;
+                    }
+
                     var otherCollider = ColliderOf(other);
                     if (otherCollider == null || otherCollider == trigger || (trigger.Body == null && otherCollider.Body == null))
                     {
@@ -212,7 +218,8 @@ public sealed partial class PhysicsWorld
                     }
 
                     var key = PairKey(trigger, otherCollider);
-                    if (_triggersNow.ContainsKey(key) || (shape is TriangleShape && other is TriangleShape) || !Overlaps(shape, other))
+                    if (_triggersNow.ContainsKey(key) || (shape is TriangleShape && other is TriangleShape)
+                        || (!DeepPointInside(shape, other) && !Overlaps(shape, other)))
                     {
                         continue;
                     }
@@ -228,6 +235,53 @@ public sealed partial class PhysicsWorld
     {
         var margin = new JVector(MeshCollider.ProxyTolerance);
         return new JBoundingBox(box.Min - margin, box.Max + margin);
+    }
+
+    /// <summary>How far inside a shape's surface a point must lie to count as inside without the general test.</summary>
+    private const float InsideMargin = 1e-3f;
+
+    /// <summary>
+    /// True when the point of <paramref name="a"/> furthest towards the centre of box or cylinder
+    /// <paramref name="b"/> lies inside <paramref name="b"/>: then the two overlap, which spares the general
+    /// test for a car's probe over the platform it drives on. False says nothing.
+    /// </summary>
+    private static bool DeepPointInside(RigidBodyShape a, RigidBodyShape b)
+    {
+        var core = b is TransformedShape wrapped ? wrapped.OriginalShape : b;
+        if (core is not (BoxShape or CylinderShape))
+        {
+            return false;
+        }
+
+        ref var host = ref b.RigidBody.Data;
+        var hostRotation = JMatrix.CreateFromQuaternion(host.Orientation);
+        var target = host.Position;
+        if (b is TransformedShape placedB)
+        {
+            target += JVector.Transform(placedB.Translation, hostRotation);
+        }
+
+        ref var own = ref a.RigidBody.Data;
+        var ownRotation = JMatrix.CreateFromQuaternion(own.Orientation);
+        a.SupportMap(JVector.TransposedTransform(target - own.Position, ownRotation), out var deepest);
+        var point = own.Position + JVector.Transform(deepest, ownRotation);
+
+        var local = JVector.TransposedTransform(point - host.Position, hostRotation);
+        if (b is TransformedShape placed)
+        {
+            // The bridge wraps shapes in a rotation and a translation only.
+            local = JVector.TransposedTransform(local - placed.Translation, placed.Transformation);
+        }
+
+        if (core is BoxShape cube)
+        {
+            var half = (cube.Size * 0.5f) - new JVector(InsideMargin);
+            return Math.Abs(local.X) < half.X && Math.Abs(local.Y) < half.Y && Math.Abs(local.Z) < half.Z;
+        }
+
+        var cylinder = (CylinderShape)core;
+        var radius = cylinder.Radius - InsideMargin;
+        return radius > 0 && Math.Abs(local.Y) < (cylinder.Height * 0.5f) - InsideMargin && (local.X * local.X) + (local.Z * local.Z) < radius * radius;
     }
 
     private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)

@@ -297,8 +297,17 @@ public sealed partial class PhysicsWorld : IDisposable
             if (position != body.SyncedPosition || rotation != body.SyncedRotation)
             {
                 var jitterBody = body.Body!;
-                jitterBody.Position = position.ToJ();
-                jitterBody.Orientation = rotation.ToJ();
+                if (position == body.SyncedPosition && position == jitterBody.Position.ToNumerics() && body.CanTurnInPlace(rotation))
+                {
+                    // Only turned (a car steered by setting its yaw): no teleport, and no re-filing for a round, upright car.
+                    body.TurnInPlace(rotation);
+                }
+                else
+                {
+                    jitterBody.Position = position.ToJ();
+                    jitterBody.Orientation = rotation.ToJ();
+                }
+
                 body.SyncedPosition = position;
                 body.SyncedRotation = rotation;
             }
@@ -396,7 +405,11 @@ public sealed partial class PhysicsWorld : IDisposable
                 return;
             }
 
-            Rebuild(collider, scale);
+            if (!Reattach(collider, scale))
+            {
+                Rebuild(collider, scale);
+            }
+
             return;
         }
 
@@ -435,6 +448,66 @@ public sealed partial class PhysicsWorld : IDisposable
                 collider.HostRotation = worldRotation;
             }
         }
+    }
+
+    /// <summary>
+    /// Takes a collider's shapes off its body and puts the same shapes back, resized in place to the
+    /// collider's scale and pose when those moved too, when only what the shapes do changed (trigger or
+    /// solid, friction, bounciness) and not the body they ride: a car going over the edge turns its body
+    /// collider into a trigger, which must not cost new shapes. The body sees what a rebuild would show
+    /// it (the shapes leave with their contacts and come back last); false when a rebuild is needed.
+    /// </summary>
+    private bool Reattach(Collider collider, Vector3 scale)
+    {
+        var body = collider.Body;
+        var host = collider.Host;
+        if (body?.Body == null || host != body.Body || collider.OwnsHost || collider.Shapes.Count == 0 || collider.BuildFailed
+            || collider is MeshCollider || FindBody(collider) != body)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < collider.Shapes.Count; i++)
+        {
+            var shape = collider.Shapes[i];
+            if (shape.RigidBody == host)
+            {
+                host.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            }
+        }
+
+        body.Attached.Remove(collider);
+        RelativePose(collider, scale, out var offset, out var rotation);
+        if (collider.GeometryDirty || scale != collider.BuiltScale || offset != collider.BuiltOffset || rotation != collider.BuiltRotation)
+        {
+            collider.GeometryDirty = false;
+            if (!collider.Update(this, scale, offset, rotation))
+            {
+                // The shapes are off the body already: the rebuild starts from there.
+                body.MassDirty = true;
+                return false;
+            }
+
+            collider.BuiltScale = scale;
+            collider.BuiltOffset = offset;
+            collider.BuiltRotation = rotation;
+        }
+
+        collider.NeedsRebuild = false;
+        for (var i = 0; i < collider.Shapes.Count; i++)
+        {
+            host.AddShape(collider.Shapes[i], MassInertiaUpdateMode.Preserve);
+        }
+
+        body.Attached.Add(collider);
+        body.MassDirty = true;
+        if (!collider.IsTrigger && FirstSolid(body) == collider)
+        {
+            host.Friction = collider.Friction;
+            host.Restitution = collider.Bounciness;
+        }
+
+        return true;
     }
 
     /// <summary>New shapes for the collider; a failure is logged and the collider left out until its settings change.</summary>

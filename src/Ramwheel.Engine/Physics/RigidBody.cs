@@ -238,6 +238,71 @@ public sealed class RigidBody : Scene.Component
         }
     }
 
+    /// <summary>
+    /// Turns the body about the vertical axis to <paramref name="rotation"/>, as <see cref="Rotation"/> does,
+    /// for a steering agent that turns it every physics step. Jitter re-files a body in its broad phase
+    /// whenever its orientation is set, which costs more than the rest of the turn; a dynamic body that
+    /// may only yaw and whose solid shapes are upright and round about its vertical axis keeps the same
+    /// bounding boxes and the same world inertia through such a turn, so only its orientation is written
+    /// (its contact cache is still cleared, as a set orientation does). Any other body takes the full path.
+    /// </summary>
+    internal void TurnAboutVertical(Quaternion rotation)
+    {
+        if (Body == null || !JitterMath.IsFinite(rotation) || rotation.LengthSquared() < 1e-12f)
+        {
+            Rotation = rotation;
+            return;
+        }
+
+        var normalized = Quaternion.Normalize(rotation);
+        if (!CanTurnInPlace(normalized))
+        {
+            Rotation = rotation;
+            return;
+        }
+
+        HasMoveTarget = false;
+        Transform.Rotation = normalized;
+        var turned = Transform.Rotation;
+        TurnInPlace(turned);
+        SyncedRotation = turned;
+    }
+
+    /// <summary>Whether a turn to <paramref name="rotation"/> (normalised) may skip the broad phase; see <see cref="TurnAboutVertical"/>.</summary>
+    internal bool CanTurnInPlace(Quaternion rotation) =>
+        Body != null && !_isKinematic && _freezeRotationExceptYaw && Upright(Body.Orientation.ToNumerics()) && Upright(rotation) && SolidShapesRoundAboutVertical();
+
+    /// <summary>Writes the orientation and clears the contact cache, as setting Jitter's orientation does, without re-filing the body.</summary>
+    internal void TurnInPlace(Quaternion rotation)
+    {
+        Body!.Data.Orientation = rotation.ToJ();
+        Body.ClearContactCache();
+    }
+
+    /// <summary>True when the rotation keeps the local y axis on the world's vertical.</summary>
+    private static bool Upright(Quaternion rotation) => Vector3.Transform(Vector3.UnitY, rotation).Y >= 1 - 1e-6f;
+
+    private bool SolidShapesRoundAboutVertical()
+    {
+        for (var i = 0; i < Attached.Count; i++)
+        {
+            var collider = Attached[i];
+            if (collider.IsTrigger)
+            {
+                // Trigger shapes stay out of the narrow phase; their overlaps are tested on the boxes Jitter refreshes after the step.
+                continue;
+            }
+
+            if (!collider.RoundAboutLocalY || collider.BuiltOffset.X != 0 || collider.BuiltOffset.Z != 0
+                || !Upright(collider.BuiltRotation) || collider.NeedsRebuild || collider.GeometryDirty)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     internal Jitter2.Dynamics.MotionAxes AllowedMotion =>
         _freezeRotationExceptYaw ? MotionAxes.Linear | MotionAxes.AngularY : MotionAxes.All;
 

@@ -15,6 +15,8 @@ public sealed class SphereCollider : Collider
         set => _radius = Resized(value, _radius, "sphere radius");
     }
 
+    internal override bool RoundAboutLocalY => true;
+
     internal override bool DimensionsValid(Vector3 scale) => _radius > 0;
 
     internal override RigidBodyShape CreateCore(Vector3 scale) => new SphereShape(ScaledRadius(scale));

@@ -29,7 +29,13 @@ public sealed class ParticleEmitter : Component
         set
         {
             _capacity = Math.Max(1, value);
-            if (_particles.Length > 0 && _particles.Length != _capacity)
+            if (_particles.Length == 0)
+            {
+                // An effect sized by its template takes its pool as it is built, so that an instance made
+                // ahead of play (Scene.Prewarm) does not take it at its first emission in play.
+                _particles = TakePool(_capacity);
+            }
+            else if (_particles.Length != _capacity)
             {
                 Array.Resize(ref _particles, _capacity);
                 _count = Math.Min(_count, _capacity);

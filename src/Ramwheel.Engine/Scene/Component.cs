@@ -166,7 +166,7 @@ public abstract class Component
 
         var routine = Scene.Routines.Rent(this, body, name);
         var handle = new Routine(routine);
-        (_routines ??= []).Add(routine);
+        (_routines ??= Scene.Routines.RentList()).Add(routine);
         Scene.Routines.Start(routine);
         return handle;
     }
@@ -215,6 +215,19 @@ public abstract class Component
     }
 
     internal void ForgetRoutine(RoutineState routine) => _routines?.Remove(routine);
+
+    /// <summary>Hands the routine list back to the scene once the component is destroyed, unless a routine is still in it.</summary>
+    internal void ReleaseRoutineList()
+    {
+        if (_routines == null || _routines.Count > 0)
+        {
+            return;
+        }
+
+        var list = _routines;
+        _routines = null;
+        Scene.Routines.ReturnList(list);
+    }
 
     /// <summary>Runs <paramref name="action"/> after <paramref name="delaySeconds"/> of scaled time under a name that can cancel it.</summary>
     public void Invoke(string name, float delaySeconds, Action action) => Scene.DelayedCalls.Add(this, name, delaySeconds, action);

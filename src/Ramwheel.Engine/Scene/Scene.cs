@@ -156,6 +156,32 @@ public sealed class Scene : IDisposable
     }
 
     /// <summary>
+    /// Makes instances of <paramref name="template"/> now, inactive and outside the tree, until its pool
+    /// holds <paramref name="count"/> idle ones, so that the first spawns during play reuse them instead of
+    /// building new ones. Their components are created at their first <see cref="Spawn"/>, as a new
+    /// instance's would be. Main thread only.
+    /// </summary>
+    public void Prewarm(Template template, int count)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (!_pools.TryGetValue(template, out var pool))
+        {
+            pool = new Stack<SceneObject>(Math.Max(count, 4));
+            _pools[template] = pool;
+        }
+
+        count = Math.Min(count, KeptPerPool);
+        while (pool.Count < count)
+        {
+            var made = Instantiate(template, null, active: false);
+            made.PooledFrom = template;
+            made.BuiltPose = (made.Transform.LocalPosition, made.Transform.LocalRotation, made.Transform.LocalScale);
+            made.DetachForPool();
+            pool.Push(made);
+        }
+    }
+
+    /// <summary>
     /// Puts an object made by <see cref="Spawn"/> back in its template's pool at the end of this frame,
     /// or once <paramref name="delaySeconds"/> of scaled time have passed: it is deactivated (its routines
     /// stop, its tweens and delayed calls are cancelled), taken out of the scene and kept for the next
@@ -485,6 +511,7 @@ public sealed class Scene : IDisposable
             Lifecycle.Guard(c, "OnDestroyed", static x => x.RunDestroyed());
         }
 
+        c.ReleaseRoutineList();
         Physics.Forget(c);
     }
 

@@ -25,6 +25,9 @@ public sealed class JobRunner(GameTime time) : IDisposable
     /// <summary>Jobs started whose handlers have not run yet.</summary>
     public int Pending => Volatile.Read(ref _running);
 
+    /// <summary>Jobs whose work has finished and whose handlers wait for a frame of the main thread. Main thread only.</summary>
+    public int Finished => _finished.Count + _deferred.Count;
+
     public CancellationToken ShutdownToken => _shutdown.Token;
 
     /// <summary>Runs asynchronous work off the main thread; <paramref name="onMainThread"/> gets its value or its failure.</summary>

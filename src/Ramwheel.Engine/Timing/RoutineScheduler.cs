@@ -15,6 +15,7 @@ internal sealed class RoutineScheduler(GameTime time)
 
     private readonly List<RoutineState> _routines = [];
     private readonly Stack<RoutineState> _idle = new();
+    private readonly Stack<List<RoutineState>> _idleLists = new();
 
     public int Count => _routines.Count;
 
@@ -24,6 +25,22 @@ internal sealed class RoutineScheduler(GameTime time)
         var state = _idle.Count > 0 ? _idle.Pop() : new RoutineState();
         state.Begin(owner, body, name);
         return state;
+    }
+
+    /// <summary>
+    /// An empty list for a component's own routines: the lists of destroyed components are kept for
+    /// the next, so the cars of a new round take their predecessors' lists at their first routine.
+    /// </summary>
+    public List<RoutineState> RentList() => _idleLists.Count > 0 ? _idleLists.Pop() : new List<RoutineState>(4);
+
+    /// <summary>Takes back the routine list of a destroyed component.</summary>
+    public void ReturnList(List<RoutineState> list)
+    {
+        list.Clear();
+        if (_idleLists.Count < KeptIdle)
+        {
+            _idleLists.Push(list);
+        }
     }
 
     public void Start(RoutineState routine)

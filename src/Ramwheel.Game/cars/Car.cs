@@ -121,6 +121,9 @@ public partial class Car : Component
     protected override void OnCreate()
     {
         currentSpeed = speed;
+
+        // Made with the car rather than at its first ram, which happens in play.
+        resumeAutoBody = new ResumeAuto(this);
         car = Scene.Instantiate(carPrefab ?? throw new InvalidOperationException($"{Name} has no car model template"), Owner);
         car.Transform.LocalPosition = Vector3.Zero;
         var exit = Required(car, "Exit");

@@ -43,6 +43,20 @@ public static class EffectTemplates
         effect.Palette = [Color.FromBytes(255, 80, 80), Color.FromBytes(255, 220, 60), Color.FromBytes(80, 200, 255), Color.FromBytes(120, 230, 120)];
     });
 
+    /// <summary>
+    /// Fills the effect pools with what rounds of ten cars keep alive at once at the most (sparks live a
+    /// second at every ram between opponents), so that play reuses instances rather than building them;
+    /// the pools keep what they hold, so a later call has nothing left to do.
+    /// </summary>
+    public static void Prewarm(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        scene.Prewarm(Spark, 24);
+        scene.Prewarm(Boost, 4);
+        scene.Prewarm(Splash, 4);
+        scene.Prewarm(MagmaBurst, 4);
+    }
+
     private static Template Burst(string name, int count, float lifetime, float speed, Color[] palette, float gravity) => new(name, root =>
     {
         var effect = root.AddComponent<ParticleEmitter>();

@@ -112,13 +112,28 @@ public sealed class CarsController : Component
         return liveScratch;
     }
 
-    public int LiveCarCount() => LiveCar().Count;
+    /// <summary>How many cars of the roster are live; asked by every opponent every physics step.</summary>
+    public int LiveCarCount()
+    {
+        var count = 0;
+        foreach (var g in cars)
+        {
+            if (IsCarLive(g))
+            {
+                count++;
+            }
+        }
+
+        return count;
+    }
 
     public bool PlayerIsLive() => IsCarLive(playerCar);
 
     /// <summary>Starts the round: every car's <see cref="Car.BeginGame"/>, the opponents appearing within 2 s.</summary>
     public void GameBegin()
     {
+        // During the count-in rather than at start-up: the first round's effects come from full pools.
+        EffectTemplates.Prewarm(Scene);
         SetNavMeshHeld(false);
         carInfoList = [];
         foreach (var g in cars)

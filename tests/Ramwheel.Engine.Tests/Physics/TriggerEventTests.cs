@@ -53,6 +53,40 @@ public sealed class TriggerEventTests
         Assert.Single(probeLog.Entered);
     }
 
+    [Theory]
+    [InlineData("box", 2.5f, 0f, true)]
+    [InlineData("box", 0f, 2.5f, true)]
+    [InlineData("box", 1.9f, 1.9f, false)]
+    [InlineData("cylinder", 4.5f, 0f, true)]
+    [InlineData("cylinder", -1.5f, 0f, false)]
+    [InlineData("cylinder", 3f, 2.3f, false)]
+    public void A_probe_meets_a_turned_or_offset_platform_exactly_where_the_platform_is(string platformKind, float x, float z, bool meets)
+    {
+        // A 4 × 4 square turned 45° (its corners on the axes, 2.83 out), or a disc of radius 2 whose
+        // centre sits 3 along x from its object; either 1 thick with its top at y = 0.5.
+        using var scene = NewScene();
+        var platform = scene.CreateObject("Platform");
+        if (platformKind == "box")
+        {
+            platform.Transform.EulerAngles = new Vector3(0, 45, 0);
+            platform.AddComponent(new BoxCollider { Size = new Vector3(4, 1, 4) });
+        }
+        else
+        {
+            platform.AddComponent(new CylinderCollider { Radius = 2, Height = 1, Center = new Vector3(3, 0, 0) });
+        }
+
+        var car = scene.CreateObject("Car");
+        car.Transform.Position = new Vector3(x, 0.5f, z);
+        car.AddComponent<RigidBody>().IsKinematic = true;
+        car.AddComponent(new BoxCollider { Size = new Vector3(0.2f, 0.6f, 0.2f), IsTrigger = true });
+        var probeLog = car.AddComponent<PhysicsRecorder>();
+
+        Run(scene, 0.1f);
+
+        Assert.Equal(meets, probeLog.Entered.Exists(c => c.Owner == platform));
+    }
+
     [Fact]
     public void A_solid_collider_turned_trigger_drops_through_and_then_meets_other_triggers()
     {
@@ -72,6 +106,33 @@ public sealed class TriggerEventTests
         Assert.True(car.Position.Y < -5, $"a falling car passes through the floor, it is at {car.Position}");
         Assert.Contains(carLog.Entered, c => c.Owner.Name == "Water");
         Assert.Contains(carLog.Entered, c => c.Owner.Name == "Floor");
+    }
+
+    [Fact]
+    public void A_collider_turned_trigger_and_back_while_its_car_grows_keeps_its_shape_and_stands_on_the_floor_again()
+    {
+        using var scene = NewScene();
+        Floor(scene);
+        var car = Car(scene, "Car", new Vector3(0, 0.1f, 0));
+        var capsule = car.Owner.FindChild("Collider/Body")!.GetComponent<CapsuleCollider>()!;
+        Run(scene, 0.5f);
+        var shape = Assert.Single(capsule.Shapes);
+
+        capsule.IsTrigger = true;
+        car.Transform.LocalScale = new Vector3(1.5f);
+        Run(scene, 0.5f);
+        Assert.True(car.Position.Y < 0, $"a trigger falls through the floor, the car is at {car.Position}");
+
+        capsule.IsTrigger = false;
+        car.Position = new Vector3(0, 1, 0);
+        Run(scene, 1.5f);
+
+        // The same shape, resized to the grown car: its bottom (0.5 - 0.7 below the capsule's centre, scaled) rests on the floor.
+        Assert.Same(shape, Assert.Single(capsule.Shapes));
+        var core = Assert.IsType<Jitter2.Collision.Shapes.CapsuleShape>(((Jitter2.Collision.Shapes.TransformedShape)shape).OriginalShape);
+        Assert.Equal(0.75f, core.Radius, 4);
+        Assert.InRange(car.Position.Y, 0.2f, 0.4f);
+        Assert.InRange(car.Velocity.Length(), 0, 0.05f);
     }
 
     [Fact]

@@ -97,6 +97,39 @@ public class ObjectPoolTests
     }
 
     [Fact]
+    public void Prewarmed_instances_wait_outside_the_scene_and_the_first_spawns_hand_them_out_as_new_ones()
+    {
+        using var scene = TestScene.Create();
+        var builds = 0;
+        var counted = new Template("Counted", root =>
+        {
+            builds++;
+            root.Transform.LocalPosition = new Vector3(0, 2, 0);
+            root.AddComponent<Probe>();
+        });
+
+        scene.Prewarm(counted, 2);
+        scene.Prewarm(counted, 2);
+        Assert.Equal(2, builds);
+        Assert.Empty(scene.Roots);
+
+        var parent = scene.CreateObject("Car");
+        var first = scene.Spawn(counted, parent);
+        var second = scene.Spawn(counted);
+        var third = scene.Spawn(counted);
+        Assert.Equal(3, builds);
+        Assert.Same(parent, first.Parent);
+        Assert.Equal(new Vector3(0, 2, 0), first.Transform.LocalPosition);
+        scene.Run(1);
+        foreach (var obj in new[] { first, second, third })
+        {
+            var probe = obj.GetComponent<Probe>()!;
+            Assert.True(obj.ActiveInHierarchy);
+            Assert.Equal((1, 1, 0), (probe.Enables, probe.Starts, probe.Releases));
+        }
+    }
+
+    [Fact]
     public void A_timed_release_from_an_earlier_use_cannot_cut_the_next_use_short()
     {
         using var scene = TestScene.Create();

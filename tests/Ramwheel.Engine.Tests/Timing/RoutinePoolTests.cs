@@ -110,4 +110,32 @@ public class RoutinePoolTests
         scene.RunFor(0.5f);
         Assert.False(host.Flag);
     }
+
+    [Fact]
+    public void A_component_made_after_one_was_destroyed_runs_and_stops_its_own_routines_only()
+    {
+        using var scene = TestScene.Create();
+        var gone = scene.CreateObject("gone").AddComponent<Host>();
+        gone.StartRoutine(Frames(100), "mine");
+        var goneLater = gone.StartRoutine(Frames(100), "later");
+        gone.Owner.Destroy();
+        scene.Run(1);
+        Assert.False(goneLater.IsRunning);
+
+        var next = scene.CreateObject("next").AddComponent<Host>();
+        var mine = next.StartRoutine(Frames(100), "mine");
+        var other = next.StartRoutine(Frames(100), "other");
+        scene.Run(2);
+        Assert.Equal(2, scene.RoutineCount);
+
+        // Stopping by name reaches this component's routine and nothing left over from the destroyed one.
+        next.StopRoutine("mine");
+        scene.Run(1);
+        Assert.False(mine.IsRunning);
+        Assert.True(other.IsRunning);
+        Assert.Equal(1, scene.RoutineCount);
+        next.StopAllRoutines();
+        scene.Run(1);
+        Assert.Equal(0, scene.RoutineCount);
+    }
 }
