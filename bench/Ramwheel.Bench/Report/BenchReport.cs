@@ -55,12 +55,13 @@ internal static class BenchReport
 
         if (display)
         {
-            Section("window frame (BenchmarkDotNet, on the display)");
-            var window = Bdn<RendererBenchmarks>();
-            var ours = window[nameof(RendererBenchmarks.RendererFrame)];
-            var bare = window[nameof(RendererBenchmarks.BareRaylibFrame)];
-            Row("window frame under Xvfb", Us(ours.Mean), Us(bare.Mean), Ratio(ours.Mean / bare.Mean), "≤ 1.2×", ours.Mean / bare.Mean <= 1.2);
-            Row("managed bytes per steady-state play frame, window", $"{ours.Bytes:F0} B", "0", "—", "0", ours.Bytes == 0);
+            // Frame by frame in turn with the floor in one window, in blocks: load on the shared machine
+            // hits both sides alike, and the blocks' spread shows how far it moved the figure.
+            Section("window frame (alternating with its floor, on the display)");
+            var w = WindowProbe.Measure(frames: 1000, blocks: 5);
+            Row("window frame under Xvfb", Us(w.OursMs * 1_000_000), Us(w.BareMs * 1_000_000), Ratio(w.Ratio) + string.Create(Inv, $" ({w.LowestRatio:F2}–{w.HighestRatio:F2}× across blocks)"), "≤ 1.2×", w.Ratio <= 1.2);
+            Row("managed bytes per steady-state play frame, window", string.Create(Inv, $"{w.BytesPerFrame:F1} B"), "0", "—", "0", w.BytesPerFrame == 0);
+            Notes.Add(string.Create(Inv, $"Window frame: {w.Frames} game frames alternating one by one with {w.Frames} bare raylib frames in one window, cut into {w.Blocks} consecutive blocks; ours and floor are the medians of all frames, the ratio is the median of the blocks' median ratios. Bytes: all threads' managed allocations during the game frames."));
         }
         else
         {

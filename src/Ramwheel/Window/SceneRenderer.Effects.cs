@@ -148,10 +148,15 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.EnableBackfaceCulling();
     }
 
+    /// <summary>
+    /// Name cards: every icon first, then every text, so the batch switches texture twice instead of
+    /// twice a card (each switch is a draw call, which a software renderer pays for).
+    /// </summary>
     private void DrawLabels(Camera camera, int width, int height)
     {
         var screen = new Vector2(width, height);
         var tan = MathF.Tan(camera.FieldOfView * (MathF.PI / 360f));
+        _placed.Clear();
         for (var i = 0; i < _labels.Count; i++)
         {
             var label = _labels[i];
@@ -175,14 +180,27 @@ internal sealed unsafe partial class SceneRenderer
             var gap = label.Icon != null ? pixels * 0.3f : 0;
             var left = at.X - ((textWidth + iconWidth + gap) * 0.5f);
             var top = at.Y - (pixels * 0.6f);
+            _placed.Add(new PlacedLabel(label, left, top, pixels, iconWidth, gap));
+        }
+
+        for (var i = 0; i < _placed.Count; i++)
+        {
+            var (label, left, top, pixels, iconWidth) = (_placed[i].Label, _placed[i].Left, _placed[i].Top, _placed[i].Pixels, _placed[i].IconWidth);
             if (label.Icon != null)
             {
                 var texture = _textures.Get(label.Icon, label.Icon.Width / iconWidth, out _, allLevels: true);
                 var ih = iconWidth * label.Icon.Height / label.Icon.Width;
                 Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), new Rectangle(left, top + ((pixels - ih) * 0.5f), iconWidth, ih), Vector2.Zero, 0, Engine.Rendering.Color.White.WithAlpha(label.Color.A).ToRay());
             }
+        }
 
-            _fonts.DrawOutlined(label.Text, Engine.UI.Text.BoldFont, new Vector2(left + iconWidth + gap, top), pixels, label.Color.ToRay(), label.OutlineColor.ToRay(), MathF.Max(1, pixels * 0.07f));
+        for (var i = 0; i < _placed.Count; i++)
+        {
+            var l = _placed[i];
+            _fonts.DrawOutlined(l.Label.Text, Engine.UI.Text.BoldFont, new Vector2(l.Left + l.IconWidth + l.Gap, l.Top), l.Pixels, l.Label.Color.ToRay(), l.Label.OutlineColor.ToRay(), MathF.Max(1, l.Pixels * 0.07f));
         }
     }
+
+    /// <summary>A name card's place on screen for this frame: its top left, text height and icon width.</summary>
+    private readonly record struct PlacedLabel(TextLabel3D Label, float Left, float Top, float Pixels, float IconWidth, float Gap);
 }

@@ -29,6 +29,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly List<TrailRenderer> _trails = new(32);
     private readonly List<SpriteRenderer> _sprites = new(32);
     private readonly List<TextLabel3D> _labels = new(32);
+    private readonly List<PlacedLabel> _placed = new(32);
     private readonly Dictionary<LiquidSurface, Engine.Geometry.Mesh> _liquidMeshes = new(ReferenceEqualityComparer.Instance);
     private readonly LitProgram _lit;
     private readonly LitProgram _litPlain;
@@ -38,7 +39,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Texture2D _white;
     private readonly Texture2D _softDot;
     private readonly Texture2D _blob;
-    private readonly Engine.Geometry.Mesh _quad = Meshes.Plane(1, 1, 1, "ShadowQuad");
     private readonly SkyLocations _skyAt;
     private Matrix4x4 _view;
     private Matrix4x4 _projection;
@@ -57,8 +57,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         _fonts = fonts;
         _textures = textures;
-        _lit = new LitProgram(Shaders.LitFragment);
-        _litPlain = new LitProgram(Shaders.LitPlainFragment);
+        _lit = new LitProgram(Shaders.TexturedLitVertex, Shaders.LitFragment);
+        _litPlain = new LitProgram(Shaders.LitVertex, Shaders.LitPlainFragment);
         _water = new LiquidProgram(Shaders.WaterFragment);
         _magma = new LiquidProgram(Shaders.MagmaFragment);
         _sky = Raylib.LoadShaderFromMemory(null, Shaders.SkyFragment);
@@ -321,6 +321,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Grid divisions of a liquid surface of side <paramref name="size"/>: a vertex every 4 units, enough for its waves (7 units and longer).</summary>
     public static int LiquidDivisions(float size) => Math.Clamp((int)(size / 4f), 8, 200);
 
+    /// <summary>
+    /// Soft blobs on the ground under the casters, all in one batched draw: white discs tinted black
+    /// with the caster's strength as alpha, and the fog the ground there is seen through as colour, as
+    /// an unlit surface of the lit program would show them (a software renderer pays for each draw call).
+    /// </summary>
     private void DrawShadows()
     {
         if (_casters.Count == 0)
@@ -328,10 +333,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             return;
         }
 
+        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        SetLit(_lit, Vector3.Zero, 0, 1);
-        SetTextureDensity(0, Vector4.One);
-        _lit.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = _blob;
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(_blob.Id);
+        Rlgl.Begin(Quads);
         for (var i = 0; i < _casters.Count; i++)
         {
             var r = _casters[i];
@@ -351,14 +357,36 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 continue;
             }
 
-            _lit.Material.Maps[(int)MaterialMapIndex.Albedo].Color = new RayColor(0, 0, 0, (int)(120 * strength));
-            var d = radius * 2 * (1 + (height * 0.08f));
-            var world = Matrix4x4.CreateScale(d, 1, d) * Matrix4x4.CreateTranslation(p.X, ground + 0.04f, p.Z);
-            Raylib.DrawMesh(_meshes.Get(_quad), _lit.Material, world.ToRay());
+            var half = radius * (1 + (height * 0.08f));
+            var centre = new Vector3(p.X, ground + 0.04f, p.Z);
+            var fog = _fogColor * FogAt(centre);
+            Rlgl.Color4ub(Channel(fog.X), Channel(fog.Y), Channel(fog.Z), (byte)(int)(120 * strength));
+            Vertex(centre + new Vector3(-half, 0, -half), 0, 0);
+            Vertex(centre + new Vector3(-half, 0, half), 0, 1);
+            Vertex(centre + new Vector3(half, 0, half), 1, 1);
+            Vertex(centre + new Vector3(half, 0, -half), 1, 0);
         }
 
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
+
+    /// <summary>The share of fog at a point, as the lit program works it out per vertex.</summary>
+    private float FogAt(Vector3 point)
+    {
+        if (!(_fogRange.Y > _fogRange.X))
+        {
+            return 0;
+        }
+
+        var fog = Math.Clamp((Vector3.Distance(_cameraPosition, point) - _fogRange.X) / (_fogRange.Y - _fogRange.X), 0f, 1f);
+        return fog * fog;
+    }
+
+    private static byte Channel(float value) => (byte)Math.Clamp((int)((value * 255) + 0.5f), 0, 255);
 
     /// <summary>The top of the highest shadow receiver under a point (its bounds taken as an ellipse, for round platforms).</summary>
     private bool GroundUnder(Vector3 p, out float ground)
@@ -388,6 +416,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var sky = light?.AmbientSky.Rgb() ?? new Vector3(0.55f, 0.62f, 0.75f);
         var groundColor = light?.AmbientGround.Rgb() ?? new Vector3(0.3f);
         var fog = new Vector2(camera.FogStart, camera.FogStart > 0 ? camera.FogEnd : 0);
+        var fogStartScale = new Vector2(fog.X, fog.Y > fog.X ? 1 / (fog.Y - fog.X) : 0);
         foreach (var program in (ReadOnlySpan<LitProgram>)[_lit, _litPlain])
         {
             var (shader, at) = (program.Material.Shader, program.At);
@@ -397,7 +426,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             SetVec3(shader, at.AmbientGround, groundColor);
             SetVec3(shader, at.ViewPosition, _cameraPosition);
             SetVec3(shader, at.FogColor, camera.SkyHorizon.Rgb());
-            SetVec2(shader, at.FogRange, fog);
+            SetVec2(shader, at.FogStartScale, fogStartScale);
         }
         (_sun, _sunColor, _fogColor, _fogRange) = (sun, sunColor, camera.SkyHorizon.Rgb(), fog);
         SetVec3(_sky, _skyAt.Sun, sun);
@@ -496,16 +525,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public readonly int TexelsPerPixelScale = Raylib.GetShaderLocation(s, "texelsPerPixelScale");
         public readonly int TextureMean = Raylib.GetShaderLocation(s, "textureMean");
         public readonly int FogColor = Raylib.GetShaderLocation(s, "fogColor");
-        public readonly int FogRange = Raylib.GetShaderLocation(s, "fogRange");
+        public readonly int FogStartScale = Raylib.GetShaderLocation(s, "fogStartScale");
     }
 
     /// <summary>A lit program (the shared lit vertex stage and one fragment stage), its material and its uniforms.</summary>
     private sealed class LitProgram
     {
-        public LitProgram(string fragment)
+        public LitProgram(string vertex, string fragment)
         {
             Material = Raylib.LoadMaterialDefault();
-            Material.Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, fragment);
+            Material.Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
             At = new LitLocations(Material.Shader);
         }
 

@@ -6,50 +6,81 @@ internal static class Shaders
     /// <summary>
     /// Lighting per vertex (the sun with wrapped diffuse, hemisphere ambient, a soft highlight, a rim,
     /// distance fog): low-poly models look the same as with per-pixel light, and a software renderer
-    /// pays far less per fragment.
+    /// pays far less per fragment. Everything after the texture lookup is linear in the texture's colour
+    /// (the material colour, the fade to the texture's mean, light, highlight, emission, fog), so it is
+    /// folded here into one factor and one offset, and a fragment does one multiply-add after its lookup.
     /// </summary>
-    public const string LitVertex = """
-        #version 330
+    public const string LitVertex = "#version 330\n" + LitVertexBody;
+
+    /// <summary>The lit vertex stage for textured materials: it also fades a texture seen too small to its mean.</summary>
+    public const string TexturedLitVertex = "#version 330\n#define TEXTURED\n" + LitVertexBody;
+
+    /// <summary>
+    /// The shared body: <c>sunDirection</c> comes normalised, and <c>fogStartScale</c> is the fog's start
+    /// and one over its length (0 without fog), so no vertex divides or normalises a constant.
+    /// </summary>
+    private const string LitVertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
-        in vec2 vertexTexCoord2;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        uniform float texelsPerPixelScale;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform float unlit;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
         uniform vec3 viewPosition;
         uniform float glossiness;
-        uniform vec2 fogRange;
+        uniform vec3 fogColor;
+        uniform vec2 fogStartScale;
+        #ifdef TEXTURED
+        in vec2 vertexTexCoord2;
+        uniform float texelsPerPixelScale;
+        uniform vec4 textureMean;
+        #endif
         out vec2 fragTexCoord;
-        out vec3 fragLight;
-        out vec3 fragSpecular;
-        out float fragFog;
-        out float fragFade;
+        out vec4 fragScale;
+        out vec4 fragOffset;
         void main()
         {
             vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            vec3 toLight = -normalize(sunDirection);
-            vec3 toView = normalize(viewPosition - world);
-            float wrap = max((dot(n, toLight) + 0.25) / 1.25, 0.0);
+            vec3 toLight = -sunDirection;
+            vec3 offset = viewPosition - world;
+            float inverseDistance = inversesqrt(dot(offset, offset));
+            vec3 toView = offset * inverseDistance;
+            float distance = dot(offset, offset) * inverseDistance;
+            float wrap = max((dot(n, toLight) + 0.25) * 0.8, 0.0);
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-            float rim = pow(1.0 - max(dot(n, toView), 0.0), 3.0) * 0.25;
-            fragLight = ambient + sunColor * wrap + ambientSky * rim;
+            float facing = 1.0 - max(dot(n, toView), 0.0);
+            float rim = facing * facing * facing * 0.25;
+            vec3 light = ambient + sunColor * wrap + ambientSky * rim;
             vec3 h = normalize(toLight + toView);
-            fragSpecular = sunColor * (pow(max(dot(n, h), 0.0), mix(8.0, 64.0, glossiness)) * glossiness);
-            float distance = length(viewPosition - world);
-            float fog = fogRange.y > fogRange.x ? clamp((distance - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
-            fragFog = fog * fog;
+            vec3 specular = sunColor * (pow(max(dot(n, h), 0.0), mix(8.0, 64.0, glossiness)) * glossiness);
+            float fog = clamp((distance - fogStartScale.x) * fogStartScale.y, 0.0, 1.0);
+            fog *= fog;
 
+            // colour = mix((albedo * light + specular) or albedo when unlit, + emission, then fog), with
+            // albedo = mix(texel, textureMean, fade) * colDiffuse: as texel * fragScale + fragOffset.
+            vec3 shade = mix(light, vec3(1.0), unlit) * (1.0 - fog);
+            vec3 added = (specular * (1.0 - unlit) + emission) * (1.0 - fog) + fogColor * fog;
+        #ifdef TEXTURED
             // Texture pixels per screen pixel here (more where the surface is seen edge-on): past about
             // two, the single-level texture would shimmer, so it fades to its mean colour.
             float texelsPerPixel = vertexTexCoord2.x * texelsPerPixelScale * distance / max(abs(dot(n, toView)), 0.25);
-            fragFade = clamp((texelsPerPixel - 1.5) * 0.4, 0.0, 1.0);
+            float fade = clamp((texelsPerPixel - 1.5) * 0.4, 0.0, 1.0);
+            vec4 keep = colDiffuse * (1.0 - fade);
+            vec4 mean = textureMean * colDiffuse * fade;
+            fragScale = vec4(keep.rgb * shade, keep.a);
+            fragOffset = vec4(mean.rgb * shade + added, mean.a);
+        #else
+            fragScale = vec4(colDiffuse.rgb * shade, colDiffuse.a);
+            fragOffset = vec4(added, 0.0);
+        #endif
             fragTexCoord = vertexTexCoord;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -58,45 +89,30 @@ internal static class Shaders
     public const string LitFragment = """
         #version 330
         in vec2 fragTexCoord;
-        in vec3 fragLight;
-        in vec3 fragSpecular;
-        in float fragFog;
-        in float fragFade;
+        in vec4 fragScale;
+        in vec4 fragOffset;
         uniform sampler2D texture0;
-        uniform vec4 textureMean;
-        uniform vec4 colDiffuse;
-        uniform vec3 emission;
-        uniform float unlit;
-        uniform vec3 fogColor;
         out vec4 finalColor;
         void main()
         {
-            vec4 albedo = mix(texture(texture0, fragTexCoord), textureMean, fragFade) * colDiffuse;
-            vec3 lit = albedo.rgb * fragLight + fragSpecular;
-            vec3 color = mix(lit, albedo.rgb, unlit) + emission;
-            finalColor = vec4(mix(color, fogColor, fragFog), albedo.a);
-        }
-        """;
-    /// <summary>The lit fragment stage for untextured materials: no texture is sampled at all (a software renderer pays for every lookup).</summary>
-    public const string LitPlainFragment = """
-        #version 330
-        in vec3 fragLight;
-        in vec3 fragSpecular;
-        in float fragFog;
-        uniform vec4 colDiffuse;
-        uniform vec3 emission;
-        uniform float unlit;
-        uniform vec3 fogColor;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 albedo = colDiffuse;
-            vec3 lit = albedo.rgb * fragLight + fragSpecular;
-            vec3 color = mix(lit, albedo.rgb, unlit) + emission;
-            finalColor = vec4(mix(color, fogColor, fragFog), albedo.a);
+            finalColor = texture(texture0, fragTexCoord) * fragScale + fragOffset;
         }
         """;
 
+    /// <summary>
+    /// The lit fragment stage for untextured materials: no texture is sampled at all (a software renderer
+    /// pays for every lookup); the texel is white, so the colour is the factor plus the offset.
+    /// </summary>
+    public const string LitPlainFragment = """
+        #version 330
+        in vec4 fragScale;
+        in vec4 fragOffset;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragScale + fragOffset;
+        }
+        """;
 
     /// <summary>
     /// Waves moved in the vertex stage, where the colour, the fresnel tint, the sun's glint, the fog and
@@ -144,12 +160,19 @@ internal static class Shaders
             vec3 n = normalize(vec3(-slope.x, 1.0, -slope.y));
             vec3 toView = normalize(viewPosition - world);
             float crest = height / max(waveHeight * 2.0, 0.0001);
-            float fresnel = pow(1.0 - max(dot(n, toView), 0.0), 4.0);
+            float edge = 1.0 - max(dot(n, toView), 0.0);
+            edge *= edge;
+            float fresnel = edge * edge;
             fragBody = mix(mix(deepColor, shallowColor, clamp(0.45 + crest * 0.8, 0.0, 1.0)), fogColor, fresnel * 0.6);
             float distance = length(viewPosition - world);
             float fog = fogRange.y > fogRange.x ? clamp((distance - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
-            vec3 h = normalize(toView - normalize(sunDirection));
-            fragGlint = sunColor * (pow(max(dot(n, h), 0.0), 60.0) * 1.2);
+            vec3 h = normalize(toView - sunDirection);
+            float g4 = max(dot(n, h), 0.0);
+            g4 *= g4;
+            g4 *= g4;
+            float g8 = g4 * g4;
+            float g16 = g8 * g8;
+            fragGlint = sunColor * (g16 * g16 * g16 * g8 * g4 * 1.2);
             fragPlace = world.xz;
             vec2 q = world.xz;
             fragRipple = vec2(q.x * 1.7 + q.y * 0.6 + time * 1.9, q.y * 1.9 - q.x * 0.4 - time * 1.3) * 0.15915494;
