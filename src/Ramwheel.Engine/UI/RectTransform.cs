@@ -86,31 +86,15 @@ public sealed class RectTransform : Component
     {
         get
         {
-            if (Owner.GetComponent<Canvas>() != null)
-            {
-                return Matrix3x2.Identity;
-            }
-
-            var parent = ParentRect;
-            var parentRect = parent?.Rect ?? new RectF(0, 0, ParentSize().X, ParentSize().Y);
-            var anchorRef = new Vector2(
-                parentRect.X + ((AnchorMin.X + ((AnchorMax.X - AnchorMin.X) * Pivot.X)) * parentRect.Width),
-                parentRect.Y + ((AnchorMin.Y + ((AnchorMax.Y - AnchorMin.Y) * Pivot.Y)) * parentRect.Height));
-            var position = anchorRef + AnchoredPosition;
-            var scale = Transform.LocalScale;
-            var roll = Transform.LocalEulerAngles.Z * (MathF.PI / 180f);
-
-            // The engine's roll turns x towards y in a left-handed view; on a y-up canvas that is clockwise.
-            var local = Matrix3x2.CreateScale(scale.X, scale.Y) * Matrix3x2.CreateRotation(-roll) * Matrix3x2.CreateTranslation(position);
-            return parent == null ? local : local * parent.LocalToCanvas;
+            Place(out var toCanvas, out _);
+            return toCanvas;
         }
     }
 
     /// <summary>The four corners in canvas units: bottom left, top left, top right, bottom right.</summary>
     public void GetCanvasCorners(Span<Vector2> corners)
     {
-        var r = Rect;
-        var m = LocalToCanvas;
+        Place(out var m, out var r);
         corners[0] = Vector2.Transform(new Vector2(r.X, r.Y), m);
         corners[1] = Vector2.Transform(new Vector2(r.X, r.YMax), m);
         corners[2] = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
@@ -133,7 +117,20 @@ public sealed class RectTransform : Component
     /// <summary>A canvas point in this element's own space; false when the element is squashed to nothing.</summary>
     public bool CanvasToLocal(Vector2 canvasPoint, out Vector2 local)
     {
-        if (!Matrix3x2.Invert(LocalToCanvas, out var inverse))
+        Place(out var toCanvas, out _);
+        return ToLocal(toCanvas, canvasPoint, out local);
+    }
+
+    /// <summary>Whether a canvas point lies inside the rectangle.</summary>
+    public bool ContainsCanvasPoint(Vector2 canvasPoint)
+    {
+        Place(out var toCanvas, out var rect);
+        return ToLocal(toCanvas, canvasPoint, out var local) && rect.Contains(local);
+    }
+
+    private static bool ToLocal(in Matrix3x2 toCanvas, Vector2 canvasPoint, out Vector2 local)
+    {
+        if (!Matrix3x2.Invert(toCanvas, out var inverse))
         {
             local = default;
             return false;
@@ -143,8 +140,70 @@ public sealed class RectTransform : Component
         return true;
     }
 
-    /// <summary>Whether a canvas point lies inside the rectangle.</summary>
-    public bool ContainsCanvasPoint(Vector2 canvasPoint) => CanvasToLocal(canvasPoint, out var local) && Rect.Contains(local);
+    /// <summary>
+    /// This element's matrix to canvas units and its own rectangle, from one walk up to the canvas: each
+    /// level's size and placement are worked out once (reading the getters one by one redid the parent's
+    /// size at every level above), with the same arithmetic in the same order as <see cref="Size"/> and
+    /// <see cref="Rect"/>.
+    /// </summary>
+    private void Place(out Matrix3x2 toCanvas, out RectF rect)
+    {
+        var owner = Owner;
+        if (owner.GetComponent<Canvas>() is { } canvas)
+        {
+            toCanvas = Matrix3x2.Identity;
+            rect = new RectF(0, 0, canvas.Size.X, canvas.Size.Y);
+            return;
+        }
+
+        var parentObject = owner.Parent;
+        var parent = parentObject?.GetComponent<RectTransform>();
+        Matrix3x2 parentToCanvas;
+        RectF parentRect;
+        if (parent != null)
+        {
+            parent.Place(out parentToCanvas, out parentRect);
+        }
+        else
+        {
+            parentToCanvas = Matrix3x2.Identity;
+            var size = parentObject?.GetComponent<Canvas>() is { } parentCanvas ? parentCanvas.Size : Vector2.Zero;
+            parentRect = new RectF(0, 0, size.X, size.Y);
+        }
+
+        // The parent's size: a canvas's own size, else its rectangle's (both are what the rectangle holds).
+        var parentSize = new Vector2(parentRect.Width, parentRect.Height);
+        var ownSize = (parentSize * (AnchorMax - AnchorMin)) + SizeDelta;
+        rect = new RectF(-Pivot.X * ownSize.X, -Pivot.Y * ownSize.Y, ownSize.X, ownSize.Y);
+
+        var anchorRef = new Vector2(
+            parentRect.X + ((AnchorMin.X + ((AnchorMax.X - AnchorMin.X) * Pivot.X)) * parentRect.Width),
+            parentRect.Y + ((AnchorMin.Y + ((AnchorMax.Y - AnchorMin.Y) * Pivot.Y)) * parentRect.Height));
+        var position = anchorRef + AnchoredPosition;
+        var transform = Transform;
+        var scale = transform.LocalScale;
+        var roll = Roll(transform) * (MathF.PI / 180f);
+
+        // The engine's roll turns x towards y in a left-handed view; on a y-up canvas that is clockwise.
+        var local = Matrix3x2.CreateScale(scale.X, scale.Y) * Matrix3x2.CreateRotation(-roll) * Matrix3x2.CreateTranslation(position);
+        toCanvas = parent == null ? local : local * parentToCanvas;
+    }
+
+    private int _rollVersion = -1;
+    private float _roll;
+
+    /// <summary>The local roll in degrees, kept until the local pose changes (working it out from the rotation takes trigonometry).</summary>
+    private float Roll(Transform transform)
+    {
+        var version = transform.LocalVersion;
+        if (version != _rollVersion)
+        {
+            _roll = transform.LocalEulerAngles.Z;
+            _rollVersion = version;
+        }
+
+        return _roll;
+    }
 
     private Vector2 ParentSize()
     {

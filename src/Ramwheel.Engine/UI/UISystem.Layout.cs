@@ -34,7 +34,7 @@ public sealed partial class UISystem
         {
             var canvas = _canvases[i];
             canvas.SetScreenSize(ScreenSize);
-            Visit(canvas.Owner, canvas, null, 1f, true);
+            Visit(canvas.Owner, canvas, null, 1f, true, GroupsInteractable(canvas.Owner.Parent));
         }
     }
 
@@ -136,26 +136,74 @@ public sealed partial class UISystem
         return depth;
     }
 
-    private void Visit(SceneObject obj, Canvas canvas, RectF? clip, float alpha, bool blocks)
+    /// <summary>Whether no canvas group on <paramref name="obj"/> or above it turns interaction off (what <see cref="Selectable.IsInteractable"/> walks).</summary>
+    private static bool GroupsInteractable(SceneObject? obj)
+    {
+        for (var o = obj; o != null; o = o.Parent)
+        {
+            if (o.GetComponent<CanvasGroup>() is { Interactable: false })
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private void Visit(SceneObject obj, Canvas canvas, RectF? clip, float alpha, bool blocks, bool interactable)
     {
         if (!obj.ActiveInHierarchy)
         {
             return;
         }
 
+        // One pass finds what the object's first canvas group, mask and rectangle are (as GetComponent
+        // would), runs its grids and folds its enabled groups into the alpha and the raycast blocking.
+        CanvasGroup? firstGroup = null;
+        RectMask? mask = null;
+        RectTransform? rect = null;
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            switch (components[i])
+            var component = components[i];
+            switch (component)
             {
                 case GridLayoutGroup { Enabled: true } grid:
                     grid.LayOut();
                     break;
-                case CanvasGroup { Enabled: true } group:
-                    alpha *= group.Alpha;
-                    blocks &= group.BlocksRaycasts;
+                case CanvasGroup group:
+                    if (firstGroup == null && !group.IsDestroyed)
+                    {
+                        firstGroup = group;
+                    }
+
+                    if (group.Enabled)
+                    {
+                        alpha *= group.Alpha;
+                        blocks &= group.BlocksRaycasts;
+                    }
+
+                    break;
+                case RectMask m:
+                    if (mask == null && !m.IsDestroyed)
+                    {
+                        mask = m;
+                    }
+
+                    break;
+                case RectTransform r:
+                    if (rect == null && !r.IsDestroyed)
+                    {
+                        rect = r;
+                    }
+
                     break;
             }
+        }
+
+        if (firstGroup is { Interactable: false })
+        {
+            interactable = false;
         }
 
         for (var i = 0; i < components.Count; i++)
@@ -168,13 +216,13 @@ public sealed partial class UISystem
                 _drawList.Add(g);
                 _hittable.Add(blocks);
             }
-            else if (components[i] is Selectable { Enabled: true } s && s.IsInteractable())
+            else if (components[i] is Selectable { Enabled: true } s && interactable && s.Interactable && s.IsActiveAndEnabled)
             {
                 _tabOrder.Add(s);
             }
         }
 
-        if (obj.GetComponent<RectMask>() is { Enabled: true } && obj.GetComponent<RectTransform>() is { } rect)
+        if (mask is { Enabled: true } && rect != null)
         {
             var r = rect.CanvasRect;
             clip = clip is { } outer ? outer.Intersect(r) : r;
@@ -183,7 +231,7 @@ public sealed partial class UISystem
         var children = obj.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            Visit(children[i], canvas, clip, alpha, blocks);
+            Visit(children[i], canvas, clip, alpha, blocks, interactable);
         }
     }
 }

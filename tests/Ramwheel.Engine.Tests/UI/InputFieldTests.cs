@@ -86,4 +86,44 @@ public class InputFieldTests
         Assert.Null(ui.Ui.Selected);
         Assert.Equal(["Q", "Q"], ends);
     }
+
+    [Fact]
+    public void Tab_skips_widgets_that_a_canvas_group_on_them_above_them_or_above_the_canvas_switches_off()
+    {
+        using var ui = new UIFixture();
+        var first = ui.AddButton("First", 100, 100, 80, 40);
+        var panel = ui.Box("Panel", 375, 600, 400, 400);
+        var group = panel.AddComponent<CanvasGroup>();
+        group.Interactable = false;
+        var grouped = ui.AddButton("Grouped", 50, 50, 80, 40, panel);
+        var last = ui.AddButton("Last", 600, 100, 80, 40);
+        var order = new List<Selectable?>();
+        void Tab(int times)
+        {
+            for (var i = 0; i < times; i++)
+            {
+                ui.Ui.KeyDown(Key.Tab);
+                ui.Frame();
+                order.Add(ui.Ui.Selected);
+            }
+        }
+
+        ui.Frame();
+        Tab(3);
+        Assert.Equal([first, last, first], order);
+
+        order.Clear();
+        group.Interactable = true;
+        Tab(2);
+        Assert.Equal([grouped, last], order);
+
+        // A group on the canvas's own parent covers the whole canvas.
+        ui.Ui.SetSelected(null);
+        var root = ui.Scene.CreateObject("Root");
+        root.AddComponent<CanvasGroup>().Interactable = false;
+        ui.CanvasObject.SetParent(root, false);
+        order.Clear();
+        Tab(1);
+        Assert.Equal([null], order);
+    }
 }

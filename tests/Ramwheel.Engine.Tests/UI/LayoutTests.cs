@@ -52,6 +52,32 @@ public class LayoutTests
     }
 
     [Fact]
+    public void Turning_an_element_moves_its_hit_area_about_the_pivot_and_turning_it_back_restores_it()
+    {
+        using var ui = new UIFixture();
+        var panel = ui.Scene.CreateObject("Panel", ui.CanvasObject).AddComponent<RectTransform>();
+        panel.Stretch(left: 50, bottom: 100, right: 50, top: 34);
+        var badge = ui.Scene.CreateObject("Badge", panel.Owner).AddComponent<RectTransform>();
+        badge.SetAnchor(Vector2.One, new Vector2(80, 40), new Vector2(-10, -10));
+        var below = new Vector2(620, 1270);
+        var above = new Vector2(670, 1330);
+        Assert.True(badge.ContainsCanvasPoint(below));
+        Assert.False(badge.ContainsCanvasPoint(above));
+
+        // A quarter turn clockwise about the top-right pivot swings the badge up over the corner.
+        badge.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
+        Assert.False(badge.ContainsCanvasPoint(below));
+        Assert.True(badge.ContainsCanvasPoint(above));
+        var turned = badge.CanvasRect;
+        Assert.Equal(650, turned.X, 3);
+        Assert.Equal(1290, turned.Y, 3);
+
+        badge.Transform.LocalEulerAngles = Vector3.Zero;
+        Assert.True(badge.ContainsCanvasPoint(below));
+        Assert.Equal(new RectF(610, 1250, 80, 40), badge.CanvasRect);
+    }
+
+    [Fact]
     public void Grid_fills_rows_from_the_top_left_and_skips_inactive_children()
     {
         using var ui = new UIFixture();
