@@ -35,6 +35,18 @@ public abstract class Component
 
     internal ComponentHooks Hooks { get; private set; }
 
+    /// <summary>Whether the UI layout walk reads this component, so its coming and going changes the layout.</summary>
+    internal bool AffectsLayout { get; private set; }
+
+    /// <summary>Tells the UI system that a switch its layout walk reads has changed (nothing to do before the component is attached).</summary>
+    internal void LayoutChanged()
+    {
+        if (Owner is { } owner)
+        {
+            owner.Scene.LayoutVersion++;
+        }
+    }
+
     public SceneObject Owner { get; private set; } = null!;
 
     public Transform Transform => Owner.Transform;
@@ -69,6 +81,7 @@ public abstract class Component
     {
         Owner = owner;
         Hooks = ComponentHookTable.Of(GetType());
+        AffectsLayout = this is UI.Graphic or UI.Selectable or UI.GridLayoutGroup or UI.CanvasGroup or UI.RectMask or UI.Canvas or UI.RectTransform;
     }
 
     protected virtual void OnCreate()

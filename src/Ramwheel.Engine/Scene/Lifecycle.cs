@@ -35,6 +35,11 @@ internal sealed class Lifecycle
         if (shouldBeLive && !c.Live)
         {
             c.Live = true;
+            if (c.AffectsLayout)
+            {
+                c.Owner.Scene.LayoutVersion++;
+            }
+
             Guard(c, "OnEnable", static x => x.RunEnable());
             if (!c.Live)
             {
@@ -54,6 +59,11 @@ internal sealed class Lifecycle
         else if (!shouldBeLive && c.Live)
         {
             c.Live = false;
+            if (c.AffectsLayout)
+            {
+                c.Owner.Scene.LayoutVersion++;
+            }
+
             Unregister(c);
             if (!c.Owner.ActiveInHierarchy)
             {

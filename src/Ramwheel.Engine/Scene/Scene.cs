@@ -28,6 +28,13 @@ public sealed class Scene : IDisposable
     /// <summary>Goes up whenever an object moves to another parent.</summary>
     internal int HierarchyVersion { get; set; }
 
+    /// <summary>
+    /// Goes up whenever something a UI layout walk reads may have changed: a UI component going live or
+    /// out, an object joining or leaving the tree or changing place among its siblings, a canvas group's
+    /// or a widget's switches, a canvas's order. The UI system redoes its walk only then.
+    /// </summary>
+    internal int LayoutVersion { get; set; }
+
     /// <summary>The canvases enabled on active objects, in the order they became so.</summary>
     internal List<Canvas> LiveCanvases { get; } = [];
 

@@ -149,6 +149,7 @@ public sealed class SceneObject
         }
 
         Scene.HierarchyVersion++;
+        Scene.LayoutVersion++;
         Transform.MarkDirty();
         if (worldPositionStays)
         {
@@ -170,6 +171,7 @@ public sealed class SceneObject
         var list = Parent?._children ?? Scene.RootList;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        Scene.LayoutVersion++;
     }
 
     public int SiblingIndex => (Parent?._children ?? Scene.RootList).IndexOf(this);
@@ -194,7 +196,14 @@ public sealed class SceneObject
         return component;
     }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        _components.Remove(component);
+        if (component.AffectsLayout)
+        {
+            Scene.LayoutVersion++;
+        }
+    }
 
     public T? GetComponent<T>()
         where T : class
@@ -370,6 +379,7 @@ public sealed class SceneObject
 
     internal void AttachNew(SceneObject? parent)
     {
+        Scene.LayoutVersion++;
         Parent = parent;
         if (parent != null)
         {
@@ -392,6 +402,7 @@ public sealed class SceneObject
 
     internal void DetachForDestroy()
     {
+        Scene.LayoutVersion++;
         if (Parent != null)
         {
             Parent._children.Remove(this);

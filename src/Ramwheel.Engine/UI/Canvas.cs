@@ -18,7 +18,20 @@ public sealed class Canvas : Component
     public float MatchWidthOrHeight { get; set; } = 0.5f;
 
     /// <summary>Canvases with a higher order draw later, on top, and are hit first.</summary>
-    public int SortOrder { get; set; }
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set
+        {
+            if (value != _sortOrder)
+            {
+                _sortOrder = value;
+                LayoutChanged();
+            }
+        }
+    }
+
+    private int _sortOrder;
 
     /// <summary>The window size in pixels, as last given by the UI system.</summary>
     public Vector2 ScreenSize { get; private set; } = new(750, 1334);

@@ -9,14 +9,46 @@ public sealed class CanvasGroup : Component
     public float Alpha
     {
         get => _alpha;
-        set => _alpha = Math.Clamp(value, 0f, 1f);
+        set
+        {
+            var alpha = Math.Clamp(value, 0f, 1f);
+            if (BitConverter.SingleToInt32Bits(alpha) != BitConverter.SingleToInt32Bits(_alpha))
+            {
+                _alpha = alpha;
+                LayoutChanged();
+            }
+        }
     }
 
     /// <summary>When cleared, nothing below is hit by the pointer.</summary>
-    public bool BlocksRaycasts { get; set; } = true;
+    public bool BlocksRaycasts
+    {
+        get => _blocksRaycasts;
+        set
+        {
+            if (value != _blocksRaycasts)
+            {
+                _blocksRaycasts = value;
+                LayoutChanged();
+            }
+        }
+    }
 
     /// <summary>When cleared, the buttons and fields below ignore input.</summary>
-    public bool Interactable { get; set; } = true;
+    public bool Interactable
+    {
+        get => _interactable;
+        set
+        {
+            if (value != _interactable)
+            {
+                _interactable = value;
+                LayoutChanged();
+            }
+        }
+    }
 
     private float _alpha = 1f;
+    private bool _blocksRaycasts = true;
+    private bool _interactable = true;
 }

@@ -12,9 +12,21 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
 {
     private bool _hovered;
     private bool _pressed;
+    private bool _interactable = true;
 
     /// <summary>Whether the widget takes input; a disabled widget shows its disabled look.</summary>
-    public bool Interactable { get; set; } = true;
+    public bool Interactable
+    {
+        get => _interactable;
+        set
+        {
+            if (value != _interactable)
+            {
+                _interactable = value;
+                LayoutChanged();
+            }
+        }
+    }
 
     /// <summary>The graphic tinted for the state: the image on the same object unless set.</summary>
     public Graphic? TargetGraphic { get; set; }

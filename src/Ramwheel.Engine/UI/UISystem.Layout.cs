@@ -11,6 +11,12 @@ public sealed partial class UISystem
     /// </summary>
     public void Layout()
     {
+        if (_layoutVersion == _scene.LayoutVersion && LayoutStillHolds())
+        {
+            return;
+        }
+
+        _layoutVersion = _scene.LayoutVersion;
         CollectCanvases();
 
         // Insertion sort: stable (scene order breaks ties) and allocation-free.
@@ -30,12 +36,47 @@ public sealed partial class UISystem
         _drawList.Clear();
         _hittable.Clear();
         _tabOrder.Clear();
+        _grids.Clear();
+        _masks.Clear();
+        _maskRects.Clear();
         for (var i = 0; i < _canvases.Count; i++)
         {
             var canvas = _canvases[i];
             canvas.SetScreenSize(ScreenSize);
             Visit(canvas.Owner, canvas, null, 1f, true, GroupsInteractable(canvas.Owner.Parent));
         }
+    }
+
+    /// <summary>
+    /// With nothing the walk reads changed since the last one (the scene's layout version is the same),
+    /// sizes the canvases and runs the grids again as the walk would, and tells whether every mask
+    /// still has the rectangle the walk clipped with; a moved mask means the walk is redone.
+    /// </summary>
+    private bool LayoutStillHolds()
+    {
+        for (var i = 0; i < _canvases.Count; i++)
+        {
+            _canvases[i].SetScreenSize(ScreenSize);
+        }
+
+        // A grid only moves its own children, and a mask's rectangle hangs on the mask and the objects
+        // above it, whose grids come before it in the walk: running every grid first and checking the
+        // masks after gives what the walk gives.
+        for (var i = 0; i < _grids.Count; i++)
+        {
+            _grids[i].LayOut();
+        }
+
+        for (var i = 0; i < _masks.Count; i++)
+        {
+            if (_masks[i].CanvasRect != _maskRects[i])
+            {
+                return false;
+            }
+        }
+
+        // A grid that switched something on or off while laying out sends the walk round again.
+        return _layoutVersion == _scene.LayoutVersion;
     }
 
     /// <summary>
@@ -170,6 +211,7 @@ public sealed partial class UISystem
             {
                 case GridLayoutGroup { Enabled: true } grid:
                     grid.LayOut();
+                    _grids.Add(grid);
                     break;
                 case CanvasGroup group:
                     if (firstGroup == null && !group.IsDestroyed)
@@ -225,6 +267,8 @@ public sealed partial class UISystem
         if (mask is { Enabled: true } && rect != null)
         {
             var r = rect.CanvasRect;
+            _masks.Add(rect);
+            _maskRects.Add(r);
             clip = clip is { } outer ? outer.Intersect(r) : r;
         }
 

@@ -23,6 +23,13 @@ public sealed partial class UISystem : IInputStage
     private readonly List<PointerEventData> _pointers = [];
     private readonly List<Selectable> _tabOrder = [];
 
+    // What the last layout walk met that can change without the scene's layout version going up: the
+    // grids it ran, in walk order, and the masks' rectangles it clipped with.
+    private readonly List<GridLayoutGroup> _grids = [];
+    private readonly List<RectTransform> _masks = [];
+    private readonly List<RectF> _maskRects = [];
+    private int _layoutVersion = -1;
+
     public UISystem(Scene.Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
