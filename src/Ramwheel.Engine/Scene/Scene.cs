@@ -35,6 +35,9 @@ public sealed class Scene : IDisposable
     /// </summary>
     internal int LayoutVersion { get; set; }
 
+    /// <summary>Goes up whenever a UI rectangle's anchors, pivot or size, or a canvas's size, changes: with the transforms' versions and <see cref="LayoutVersion"/> it tells a rectangle its placement still holds.</summary>
+    internal int RectVersion { get; set; }
+
     /// <summary>The canvases enabled on active objects, in the order they became so.</summary>
     internal List<Canvas> LiveCanvases { get; } = [];
 

@@ -45,8 +45,19 @@ public sealed class Canvas : Component
     /// <summary>Sets the window size and works out the scale.</summary>
     public void SetScreenSize(Vector2 screen)
     {
+        var size = Size;
         ScreenSize = new Vector2(MathF.Max(1, screen.X), MathF.Max(1, screen.Y));
         ScaleFactor = ComputeScale(ScreenSize, ReferenceResolution, ScaleMode, MatchWidthOrHeight);
+        var now = Size;
+        if (BitConverter.SingleToInt32Bits(size.X) != BitConverter.SingleToInt32Bits(now.X)
+            || BitConverter.SingleToInt32Bits(size.Y) != BitConverter.SingleToInt32Bits(now.Y))
+        {
+            // Every rectangle under this canvas is sized from it.
+            if (Owner is { } owner)
+            {
+                owner.Scene.RectVersion++;
+            }
+        }
     }
 
     /// <summary>The scale (pixels per unit) for a window size.</summary>

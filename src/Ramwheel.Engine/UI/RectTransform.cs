@@ -12,13 +12,57 @@ namespace Ramwheel.Engine.UI;
 /// </summary>
 public sealed class RectTransform : Component
 {
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _sizeDelta = new(100, 100);
 
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    // The last placement worked out, and the versions it was worked out at.
+    private Matrix3x2 _placedToCanvas;
+    private RectF _placedRect;
+    private int _placedTransform = -1;
+    private int _placedLayout = -1;
+    private int _placedRects = -1;
 
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMin
+    {
+        get => _anchorMin;
+        set => Set(ref _anchorMin, value);
+    }
 
-    public Vector2 SizeDelta { get; set; } = new(100, 100);
+    public Vector2 AnchorMax
+    {
+        get => _anchorMax;
+        set => Set(ref _anchorMax, value);
+    }
+
+    public Vector2 Pivot
+    {
+        get => _pivot;
+        set => Set(ref _pivot, value);
+    }
+
+    public Vector2 SizeDelta
+    {
+        get => _sizeDelta;
+        set => Set(ref _sizeDelta, value);
+    }
+
+    // A value bit for bit equal to the one held changes nothing: grids that re-size their cells every frame keep the placements.
+    private void Set(ref Vector2 field, Vector2 value)
+    {
+        if (BitConverter.SingleToInt32Bits(field.X) == BitConverter.SingleToInt32Bits(value.X)
+            && BitConverter.SingleToInt32Bits(field.Y) == BitConverter.SingleToInt32Bits(value.Y))
+        {
+            return;
+        }
+
+        field = value;
+        if (Owner is { } owner)
+        {
+            owner.Scene.RectVersion++;
+        }
+    }
 
     public Vector2 AnchoredPosition
     {
@@ -147,6 +191,27 @@ public sealed class RectTransform : Component
     /// <see cref="Rect"/>.
     /// </summary>
     private void Place(out Matrix3x2 toCanvas, out RectF rect)
+    {
+        // Kept while this transform's world pose (which follows every ancestor's), the UI components and
+        // tree, and every rectangle's and canvas's sizes are as they were.
+        var scene = Owner.Scene;
+        var transformVersion = Transform.Version;
+        if (transformVersion == _placedTransform && scene.LayoutVersion == _placedLayout && scene.RectVersion == _placedRects)
+        {
+            toCanvas = _placedToCanvas;
+            rect = _placedRect;
+            return;
+        }
+
+        PlaceNow(out toCanvas, out rect);
+        _placedToCanvas = toCanvas;
+        _placedRect = rect;
+        _placedTransform = transformVersion;
+        _placedLayout = scene.LayoutVersion;
+        _placedRects = scene.RectVersion;
+    }
+
+    private void PlaceNow(out Matrix3x2 toCanvas, out RectF rect)
     {
         var owner = Owner;
         if (owner.GetComponent<Canvas>() is { } canvas)

@@ -78,6 +78,41 @@ public class LayoutTests
     }
 
     [Fact]
+    public void A_child_rectangle_follows_every_change_above_it_after_being_read()
+    {
+        using var ui = new UIFixture();
+        var panel = ui.Scene.CreateObject("Panel", ui.CanvasObject).AddComponent<RectTransform>();
+        panel.Stretch(left: 50, bottom: 100, right: 50, top: 34);
+        var badge = ui.Scene.CreateObject("Badge", panel.Owner).AddComponent<RectTransform>();
+        badge.SetAnchor(Vector2.One, new Vector2(80, 40), new Vector2(-10, -10));
+        Assert.Equal(new RectF(610, 1250, 80, 40), badge.CanvasRect);
+
+        // The parent's own size: 100 narrower about its centre.
+        panel.SizeDelta = new Vector2(-200, -134);
+        Assert.Equal(new RectF(560, 1250, 80, 40), badge.CanvasRect);
+
+        // The parent's anchors: half the width's span, 175 wide about x 187.5.
+        panel.AnchorMax = new Vector2(0.5f, 1);
+        Assert.Equal(new RectF(185, 1250, 80, 40), badge.CanvasRect);
+        panel.Stretch(left: 50, bottom: 100, right: 50, top: 34);
+
+        // The parent moving, then the canvas growing to twice its height with the window.
+        panel.AnchoredPosition += new Vector2(5, 0);
+        Assert.Equal(new RectF(615, 1250, 80, 40), badge.CanvasRect);
+        panel.AnchoredPosition -= new Vector2(5, 0);
+        ui.Ui.ScreenSize = new Vector2(750, 2668);
+        ui.Frame();
+        Assert.Equal(new RectF(610, 2584, 80, 40), badge.CanvasRect);
+
+        // Moving to a new parent, and the panel becoming a canvas root of its own.
+        badge.Owner.SetParent(ui.CanvasObject, false);
+        Assert.Equal(new RectF(660, 2618, 80, 40), badge.CanvasRect);
+        badge.Owner.SetParent(panel.Owner, false);
+        panel.Owner.AddComponent<Canvas>();
+        Assert.Equal(new RectF(660, 1284, 80, 40), badge.CanvasRect);
+    }
+
+    [Fact]
     public void Grid_fills_rows_from_the_top_left_and_skips_inactive_children()
     {
         using var ui = new UIFixture();
