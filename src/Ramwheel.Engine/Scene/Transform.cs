@@ -17,6 +17,8 @@ public sealed class Transform
     private Vector3 _lossyScale = Vector3.One;
     private bool _dirty = true;
     private int _version;
+    private Vector3 _euler;
+    private int _eulerVersion = -1;
 
     internal Transform(SceneObject owner) => Owner = owner;
 
@@ -134,9 +136,21 @@ public sealed class Transform
         }
     }
 
+    /// <summary>The world rotation as Euler angles; worked out once per world pose, as a camera or a car is read by many followers a frame.</summary>
     public Vector3 EulerAngles
     {
-        get => ToEuler(Rotation);
+        get
+        {
+            var version = Version;
+            if (version != _eulerVersion)
+            {
+                _euler = ToEuler(_worldRotation);
+                _eulerVersion = version;
+            }
+
+            return _euler;
+        }
+
         set => Rotation = FromEuler(value);
     }
 

@@ -36,6 +36,15 @@ public class TransformTests
         Near(new Vector3(2, 2, 2), child.LossyScale);
         Near(new Vector3(1, 0, 0), child.Forward);
 
+        // World angles read once follow a later turn of the parent and of the child itself.
+        Assert.Equal(90, child.EulerAngles.Y, 0.01f);
+        parent.EulerAngles = new Vector3(0, 45, 0);
+        Assert.Equal(45, child.EulerAngles.Y, 0.01f);
+        child.LocalEulerAngles = new Vector3(0, 30, 0);
+        Assert.Equal(75, child.EulerAngles.Y, 0.01f);
+        child.LocalEulerAngles = Vector3.Zero;
+        parent.EulerAngles = new Vector3(0, 90, 0);
+
         child.Owner.SetParent(null, worldPositionStays: true);
         Near(new Vector3(14, 0, 0), child.Position);
         Near(new Vector3(2, 2, 2), child.LocalScale);
