@@ -20,7 +20,12 @@ public sealed class RectTransform : Component
     // The last placement worked out, and the versions it was worked out at.
     private Matrix3x2 _placedToCanvas;
     private RectF _placedRect;
-    private int _placedTransform = -1;
+    private int _placedLocal = -1;
+    private RectTransform? _placedParent;
+    private int _placedParentStamp = -1;
+
+    // Goes up every time the placement is worked out anew, so that children know theirs may have moved.
+    private int _placeStamp;
     private int _placedLayout = -1;
     private int _placedRects = -1;
 
@@ -192,11 +197,12 @@ public sealed class RectTransform : Component
     /// </summary>
     private void Place(out Matrix3x2 toCanvas, out RectF rect)
     {
-        // Kept while this transform's world pose (which follows every ancestor's), the UI components and
-        // tree, and every rectangle's and canvas's sizes are as they were.
+        // Kept while this element's local pose, the placement of the rectangle it hangs in, the UI
+        // components and tree, and every rectangle's and canvas's sizes are as they were. Checking the
+        // parent's placement stamp walks up the rectangles only: no world matrix is worked out.
         var scene = Owner.Scene;
-        var transformVersion = Transform.Version;
-        if (transformVersion == _placedTransform && scene.LayoutVersion == _placedLayout && scene.RectVersion == _placedRects)
+        var localVersion = Transform.LocalVersion;
+        if (localVersion == _placedLocal && scene.LayoutVersion == _placedLayout && scene.RectVersion == _placedRects && ParentPlacementHolds())
         {
             toCanvas = _placedToCanvas;
             rect = _placedRect;
@@ -206,14 +212,28 @@ public sealed class RectTransform : Component
         PlaceNow(out toCanvas, out rect);
         _placedToCanvas = toCanvas;
         _placedRect = rect;
-        _placedTransform = transformVersion;
+        _placedLocal = localVersion;
         _placedLayout = scene.LayoutVersion;
         _placedRects = scene.RectVersion;
+        _placeStamp++;
+    }
+
+    /// <summary>Whether the parent rectangle (unchanged, as the tree is) still has the placement this one was worked out from.</summary>
+    private bool ParentPlacementHolds()
+    {
+        if (_placedParent is not { } parent)
+        {
+            return true;
+        }
+
+        parent.Place(out _, out _);
+        return parent._placeStamp == _placedParentStamp;
     }
 
     private void PlaceNow(out Matrix3x2 toCanvas, out RectF rect)
     {
         var owner = Owner;
+        _placedParent = null;
         if (owner.GetComponent<Canvas>() is { } canvas)
         {
             toCanvas = Matrix3x2.Identity;
@@ -225,9 +245,11 @@ public sealed class RectTransform : Component
         var parent = parentObject?.GetComponent<RectTransform>();
         Matrix3x2 parentToCanvas;
         RectF parentRect;
+        _placedParent = parent;
         if (parent != null)
         {
             parent.Place(out parentToCanvas, out parentRect);
+            _placedParentStamp = parent._placeStamp;
         }
         else
         {
