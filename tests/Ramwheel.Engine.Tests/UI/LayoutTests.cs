@@ -95,6 +95,7 @@ public class LayoutTests
         panel.AnchorMax = new Vector2(0.5f, 1);
         Assert.Equal(new RectF(185, 1250, 80, 40), badge.CanvasRect);
         panel.Stretch(left: 50, bottom: 100, right: 50, top: 34);
+        Assert.Equal(new RectF(610, 1250, 80, 40), badge.CanvasRect);
 
         // The parent moving, then the canvas growing to twice its height with the window.
         panel.AnchoredPosition += new Vector2(5, 0);
