@@ -21,19 +21,7 @@ public class AdOverlayWindowTests(WindowFixture fixture)
 
     private GameWindow Window => fixture.Window;
 
-    private Shot Capture(string name)
-    {
-        var image = Window.CaptureFrame(WindowFixture.Frame);
-        try
-        {
-            Raylib.ExportImage(image, Path.Combine(fixture.OutputFolder, name));
-            return Shot.From(image);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
+    private Shot Capture(string name) => Shot.Capture(Window, Path.Combine(fixture.OutputFolder, name));
 
     /// <summary>The screen rectangle (left, top, right, bottom in pixels) of a graphic.</summary>
     private static (int X0, int Y0, int X1, int Y1) ScreenBox(Graphic g)

@@ -12,23 +12,7 @@ public class DemoArenaTests(WindowFixture fixture)
 {
     private GameWindow Window => fixture.Window;
 
-    private Shot Capture(string? name = null)
-    {
-        var image = Window.CaptureFrame(WindowFixture.Frame);
-        try
-        {
-            if (name != null)
-            {
-                Raylib.ExportImage(image, Path.Combine(fixture.OutputFolder, name));
-            }
-
-            return Shot.From(image);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
+    private Shot Capture(string? name = null) => Shot.Capture(Window, name == null ? null : Path.Combine(fixture.OutputFolder, name));
 
     private void Frames(int n)
     {

@@ -26,16 +26,16 @@ public class LitShadingTests(WindowFixture fixture)
             var screen = new Vector2(window.Width, window.Height);
             var root = scene.CreateObject("ShadingProbe");
             var points = new[] { new Vector2(220, 200), new Vector2(380, 200), new Vector2(540, 170) };
-            Box(root, camera, screen, points[0], 4, new Material("Textured", new Color(1, 0.5f, 1), Solid(16, 200, 100, 40)) { Unlit = true });
+            Box(root, camera, screen, points[0], 4, new Material("Textured", new Color(1, 0.5f, 1), Shot.Solid(16, 200, 100, 40)) { Unlit = true });
             Box(root, camera, screen, points[1], 4, new Material("Glowing", new Color(0.2f, 0.4f, 0.6f)) { Unlit = true, Emission = new Color(0.3f, 0.2f, 0.1f) });
             Box(root, camera, screen, points[2], 4, new Material("Glass", new Color(1, 0, 0, 0.5f)) { Unlit = true });
             Box(root, camera, screen, points[2], 6, new Material("Behind", new Color(0, 0, 1)) { Unlit = true });
             var (start, end) = (camera.FogStart, camera.FogEnd);
             try
             {
-                var first = Capture(window);
+                var first = Shot.Capture(window);
                 (camera.FogStart, camera.FogEnd) = (0.1f, 0.2f);
-                var second = Capture(window);
+                var second = Shot.Capture(window);
                 return (first, second, camera.SkyHorizon, points);
             }
             finally
@@ -94,7 +94,7 @@ public class LitShadingTests(WindowFixture fixture)
                 var top = centre + new Vector3(0, 0.05f, 0);
                 Assert.True(camera.WorldToScreenPoint(top + (toCamera * 0.4f), screen, out var near));
                 Assert.True(camera.WorldToScreenPoint(top + (toCamera * 1.4f), screen, out var far));
-                return (Capture(window), near, far);
+                return (Shot.Capture(window), near, far);
             }
             finally
             {
@@ -120,29 +120,5 @@ public class LitShadingTests(WindowFixture fixture)
         obj.Transform.Position = origin + (direction * distance);
         obj.AddComponent<MeshFilter>().Mesh = Meshes.Box(new Vector3(0.5f));
         obj.AddComponent<MeshRenderer>().SharedMaterial = material;
-    }
-
-    private static Sprite Solid(int size, byte r, byte g, byte b)
-    {
-        var rgba = new byte[size * size * 4];
-        for (var i = 0; i < rgba.Length; i += 4)
-        {
-            (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (r, g, b, 255);
-        }
-
-        return new Sprite("Solid", size, size, rgba);
-    }
-
-    private static Shot Capture(GameWindow window)
-    {
-        var image = window.CaptureFrame(WindowFixture.Frame);
-        try
-        {
-            return Shot.From(image);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
     }
 }

@@ -18,6 +18,37 @@ internal sealed class Shot
 
     public int Height { get; }
 
+    /// <summary>Captures the window's next frame; when <paramref name="exportPath"/> is given, also writes it there as a PNG.</summary>
+    public static Shot Capture(GameWindow window, string? exportPath = null)
+    {
+        var image = window.CaptureFrame(WindowFixture.Frame);
+        try
+        {
+            if (exportPath != null)
+            {
+                Raylib.ExportImage(image, exportPath);
+            }
+
+            return From(image);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>A square sprite of one opaque colour.</summary>
+    public static Ramwheel.Engine.Scene.Sprite Solid(int size, byte r, byte g, byte b)
+    {
+        var rgba = new byte[size * size * 4];
+        for (var i = 0; i < rgba.Length; i += 4)
+        {
+            (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (r, g, b, 255);
+        }
+
+        return new Ramwheel.Engine.Scene.Sprite("Solid", size, size, rgba);
+    }
+
     public static unsafe Shot From(Image image)
     {
         var bytes = new byte[image.Width * image.Height * 4];

@@ -48,14 +48,14 @@ public class TextureLevelTests(WindowFixture fixture)
         {
             var window = fixture.Window;
             var scene = window.Scene;
-            var sprite = Solid(256, 255, 0, 0);
+            var sprite = Shot.Solid(256, 255, 0, 0);
             var obj = scene.CreateObject("LevelProbe", scene.Find("Canvas"));
             var rect = obj.AddComponent<RectTransform>();
             rect.SetAnchor(new Vector2(1, 0), new Vector2(40, 40), new Vector2(-60, 60));
             obj.AddComponent<Image>().Sprite = sprite;
             try
             {
-                var first = Capture(window);
+                var first = Shot.Capture(window);
                 var p = sprite.Pixels;
                 for (var i = 0; i < p.Length; i += 4)
                 {
@@ -63,7 +63,7 @@ public class TextureLevelTests(WindowFixture fixture)
                 }
 
                 sprite.MarkChanged();
-                var second = Capture(window);
+                var second = Shot.Capture(window);
                 var r = rect.CanvasRect;
                 var k = rect.Canvas!.ScaleFactor;
                 return (first, second, new Vector2(r.Center.X * k, rect.Canvas.ScreenSize.Y - (r.Center.Y * k)));
@@ -86,7 +86,7 @@ public class TextureLevelTests(WindowFixture fixture)
         var colours = fixture.Run(() =>
         {
             using var cache = new TextureCache();
-            var sprite = Solid(64, 255, 0, 0);
+            var sprite = Shot.Solid(64, 255, 0, 0);
             var seen = new List<(int Level, byte R, byte G)>();
             foreach (var repaint in new[] { false, true })
             {
@@ -121,29 +121,5 @@ public class TextureLevelTests(WindowFixture fixture)
         });
 
         Assert.Equal(new[] { (1, 255, 0), (2, 255, 0), (8, 255, 0), (1, 0, 255), (2, 0, 255), (8, 0, 255) }, colours.Select(c => (c.Level, (int)c.R, (int)c.G)));
-    }
-
-    private static Sprite Solid(int size, byte r, byte g, byte b)
-    {
-        var rgba = new byte[size * size * 4];
-        for (var i = 0; i < rgba.Length; i += 4)
-        {
-            (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (r, g, b, 255);
-        }
-
-        return new Sprite("Solid", size, size, rgba);
-    }
-
-    private static Shot Capture(GameWindow window)
-    {
-        var image = window.CaptureFrame(WindowFixture.Frame);
-        try
-        {
-            return Shot.From(image);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
     }
 }
