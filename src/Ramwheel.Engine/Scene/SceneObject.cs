@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Ramwheel.Engine.Scene;
 
 /// <summary>
@@ -10,7 +12,17 @@ public sealed class SceneObject
     private readonly List<Component> _components = [];
     private bool _activeSelf;
     private string _name;
+    private string _tag = "";
     private bool _isDestroyed;
+
+    // The last two answers of GetComponent (the type asked for and the component found, null for none),
+    // so the objects that other components look up every frame answer without walking their list.
+    // Forgotten whenever a component is added, removed or destroyed.
+    private Type? _lookupType0;
+    private Component? _lookup0;
+    private Type? _lookupType1;
+    private Component? _lookup1;
+    private bool _lookupNext;
 
     internal SceneObject(Scene scene, string name, bool activeSelf)
     {
@@ -44,7 +56,25 @@ public sealed class SceneObject
     }
 
     /// <summary>A label that game logic tests, such as "Car" or "Map"; empty when untagged.</summary>
-    public string Tag { get; set; } = "";
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            if (string.Equals(_tag, value, StringComparison.Ordinal))
+            {
+                return;
+            }
+
+            if (!_isDestroyed)
+            {
+                Scene.CountTag(_tag, -1);
+                Scene.CountTag(value, 1);
+            }
+
+            _tag = value;
+        }
+    }
 
     /// <summary>A bit mask for queries and rendering layers; 1 by default.</summary>
     public int Layer { get; set; } = 1;
@@ -76,6 +106,7 @@ public sealed class SceneObject
 
             _isDestroyed = value;
             Scene.CountName(_name, value ? -1 : 1);
+            Scene.CountTag(_tag, value ? -1 : 1);
         }
     }
 
@@ -192,6 +223,7 @@ public sealed class SceneObject
 
         component.Attach(this);
         _components.Add(component);
+        ForgetLookups();
         Scene.Lifecycle.Refresh(component);
         return component;
     }
@@ -199,24 +231,62 @@ public sealed class SceneObject
     internal void RemoveComponent(Component component)
     {
         _components.Remove(component);
+        ForgetLookups();
         if (component.AffectsLayout)
         {
             Scene.LayoutVersion++;
         }
     }
 
+    /// <summary>The first component of type <typeparamref name="T"/> on this object that is not destroyed, or null.</summary>
     public T? GetComponent<T>()
         where T : class
     {
+        var type = typeof(T);
+        if (ReferenceEquals(_lookupType0, type))
+        {
+            return Unsafe.As<T>(_lookup0);
+        }
+
+        if (ReferenceEquals(_lookupType1, type))
+        {
+            return Unsafe.As<T>(_lookup1);
+        }
+
+        T? found = null;
+        Component? component = null;
         foreach (var c in _components)
         {
             if (c is T t && !c.IsDestroyed)
             {
-                return t;
+                found = t;
+                component = c;
+                break;
             }
         }
 
-        return null;
+        if (_lookupNext)
+        {
+            _lookupType1 = type;
+            _lookup1 = component;
+        }
+        else
+        {
+            _lookupType0 = type;
+            _lookup0 = component;
+        }
+
+        _lookupNext = !_lookupNext;
+        return found;
+    }
+
+    /// <summary>Drops the remembered lookups: the components, or whether one of them is destroyed, changed.</summary>
+    internal void ForgetLookups()
+    {
+        _lookupType0 = null;
+        _lookup0 = null;
+        _lookupType1 = null;
+        _lookup1 = null;
     }
 
     public bool TryGetComponent<T>(out T component)

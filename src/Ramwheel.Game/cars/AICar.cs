@@ -237,7 +237,7 @@ public sealed class AICar : Car
 
         var pitch = mainCamera?.EulerAngles.X ?? 0;
         var label = infoGameObject.Transform;
-        label.LocalRotation = Transform.FromEuler(new Vector3(pitch, -Transform.EulerAngles.Y, 0));
+        label.LocalRotation = CameraFacing(pitch);
         var s = Transform.LocalScale;
         label.LocalScale = new Vector3(0.5f / s.X, 0.5f / s.Y, 0.5f / s.Z);
         label.LocalPosition = new Vector3(0, (s.X - 0.5f) * 2.8f, 0);

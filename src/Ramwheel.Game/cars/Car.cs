@@ -103,6 +103,18 @@ public partial class Car : Component
     /// <summary>The trail's width as its template made it; growth multiplies it.</summary>
     private float trailBaseWidth;
 
+    // The last answer of CameraFacing and what it was worked out from: a car driving straight, under a
+    // camera that does not tilt, keeps its labels' rotation without redoing the trigonometry.
+    private bool facingKnown;
+
+    private Quaternion facingCarRotation;
+
+    private float facingPitch;
+
+    private float facingYaw;
+
+    private Quaternion facing;
+
     /// <summary>The driving speed handed to the subclass's driver.</summary>
     public float CurrentSpeed => currentSpeed;
 
@@ -216,6 +228,32 @@ public partial class Car : Component
     }
 
     public bool GetWillDie() => willDie;
+
+    /// <summary>
+    /// The local rotation that turns a label on the car towards a camera of pitch <paramref name="pitch"/>:
+    /// the camera's pitch, against the car's yaw. Worked out again only when the car turned or the pitch changed.
+    /// </summary>
+    protected Quaternion CameraFacing(float pitch)
+    {
+        var rotation = Transform.Rotation;
+        if (facingKnown && SameBits(rotation, facingCarRotation) && SameBits(pitch, facingPitch))
+        {
+            return facing;
+        }
+
+        var yaw = facingKnown && SameBits(rotation, facingCarRotation) ? facingYaw : Transform.EulerAngles.Y;
+        facingKnown = true;
+        facingCarRotation = rotation;
+        facingPitch = pitch;
+        facingYaw = yaw;
+        facing = Transform.FromEuler(new Vector3(pitch, -yaw, 0));
+        return facing;
+    }
+
+    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z) && SameBits(a.W, b.W);
 
     /// <summary>
     /// A random navigation-mesh point near <paramref name="center"/> at least <paramref name="positionOff"/>

@@ -26,6 +26,12 @@ public sealed class CarsController : Component
 
     private readonly Dictionary<Vector3, float> collisionEFTime = new(CollisionEFKept + 1);
 
+    /// <summary>No time in <see cref="collisionEFTime"/> is older than this (a point shown again may leave it older than need be).</summary>
+    private float collisionEFOldest;
+
+    /// <summary>No time in <see cref="collisionEFTime"/> is newer than this.</summary>
+    private float collisionEFNewest;
+
     public string? killerName;
 
     public List<CarInfoItem> killCarInfoList = [];
@@ -214,7 +220,9 @@ public sealed class CarsController : Component
             return false;
         }
 
-        if (collisionEFTime.Count >= CollisionEFKept)
+        // While every time remembered lies within the interval before now, no point has expired: the
+        // walk over the table is needed only once the oldest of them has.
+        if (collisionEFTime.Count >= CollisionEFKept && (now - collisionEFOldest > CollisionEFInterval || now < collisionEFNewest))
         {
             // A point shown longer ago than the interval answers as one never shown, so it can go; the
             // table stays small instead of growing with every point of a round.
@@ -225,8 +233,24 @@ public sealed class CarsController : Component
                     collisionEFTime.Remove(point);
                 }
             }
+
+            collisionEFOldest = now;
+            collisionEFNewest = now;
+            foreach (var (_, shown) in collisionEFTime)
+            {
+                collisionEFOldest = MathF.Min(collisionEFOldest, shown);
+                collisionEFNewest = MathF.Max(collisionEFNewest, shown);
+            }
         }
 
+        if (collisionEFTime.Count == 0)
+        {
+            collisionEFOldest = now;
+            collisionEFNewest = now;
+        }
+
+        collisionEFOldest = MathF.Min(collisionEFOldest, now);
+        collisionEFNewest = MathF.Max(collisionEFNewest, now);
         collisionEFTime[collisionPoint] = now;
         return true;
     }

@@ -41,7 +41,8 @@ public sealed class RoundSounds : Component
                 continue;
             }
 
-            var at = watched.IndexOf(car);
+            // The roster keeps its order, so a car is nearly always where it was the frame before.
+            var at = i < watched.Count && ReferenceEquals(watched[i], car) ? i : IndexOf(car);
             if (at < 0)
             {
                 watched.Add(car);
@@ -71,5 +72,18 @@ public sealed class RoundSounds : Component
         {
             SoundManager.Play(SoundManager.Splash);
         }
+    }
+
+    private int IndexOf(Car car)
+    {
+        for (var i = 0; i < watched.Count; i++)
+        {
+            if (ReferenceEquals(watched[i], car))
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 }

@@ -90,6 +90,34 @@ public sealed class CarsControllerTests
     }
 
     [Fact]
+    public void A_full_spark_table_still_refuses_recent_points_and_grants_expired_ones()
+    {
+        using var rig = new CarRig();
+        static Vector3 Point(int i) => new(i, 0, 0);
+
+        // More points than the table keeps, shown in two bursts: the later burst is still refused, the earlier not.
+        for (var i = 0; i < 50; i++)
+        {
+            Assert.True(rig.Roster.CollisionEF(Point(i)));
+        }
+
+        rig.Seconds(0.3f);
+        for (var i = 50; i < 100; i++)
+        {
+            Assert.True(rig.Roster.CollisionEF(Point(i)));
+        }
+
+        Assert.False(rig.Roster.CollisionEF(Point(99)));
+        rig.Seconds(0.3f);
+        Assert.True(rig.Roster.CollisionEF(Point(0)));
+        Assert.False(rig.Roster.CollisionEF(Point(60)));
+        Assert.True(rig.Roster.CollisionEF(Point(1)));
+        rig.Seconds(0.3f);
+        Assert.True(rig.Roster.CollisionEF(Point(60)));
+        Assert.False(rig.Roster.CollisionEF(Point(1)));
+    }
+
+    [Fact]
     public void Game_over_and_victory_follow_the_roster()
     {
         using var rig = new CarRig();
