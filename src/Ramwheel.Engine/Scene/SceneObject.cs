@@ -24,6 +24,9 @@ public sealed class SceneObject
     private Component? _lookup1;
     private bool _lookupNext;
 
+    /// <summary>How many of the components are ones the UI layout walk reads.</summary>
+    private int _layoutComponents;
+
     internal SceneObject(Scene scene, string name, bool activeSelf)
     {
         Scene = scene;
@@ -159,6 +162,7 @@ public sealed class SceneObject
         var position = Transform.Position;
         var rotation = Transform.Rotation;
         var scale = Transform.LossyScale;
+        var layout = TouchesLayout();
 
         if (Parent != null)
         {
@@ -180,7 +184,11 @@ public sealed class SceneObject
         }
 
         Scene.HierarchyVersion++;
-        Scene.LayoutVersion++;
+        if (layout || TouchesLayout())
+        {
+            Scene.LayoutVersion++;
+        }
+
         Transform.MarkDirty();
         if (worldPositionStays)
         {
@@ -202,7 +210,10 @@ public sealed class SceneObject
         var list = Parent?._children ?? Scene.RootList;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
-        Scene.LayoutVersion++;
+        if (TouchesLayout())
+        {
+            Scene.LayoutVersion++;
+        }
     }
 
     public int SiblingIndex => (Parent?._children ?? Scene.RootList).IndexOf(this);
@@ -224,6 +235,10 @@ public sealed class SceneObject
         component.Attach(this);
         _components.Add(component);
         ForgetLookups();
+        if (component.AffectsLayout)
+        {
+            _layoutComponents++;
+        }
         Scene.Lifecycle.Refresh(component);
         return component;
     }
@@ -234,6 +249,7 @@ public sealed class SceneObject
         ForgetLookups();
         if (component.AffectsLayout)
         {
+            _layoutComponents--;
             Scene.LayoutVersion++;
         }
     }
@@ -449,7 +465,6 @@ public sealed class SceneObject
 
     internal void AttachNew(SceneObject? parent)
     {
-        Scene.LayoutVersion++;
         Parent = parent;
         if (parent != null)
         {
@@ -458,6 +473,11 @@ public sealed class SceneObject
         else
         {
             Scene.AddRoot(this);
+        }
+
+        if (TouchesLayout())
+        {
+            Scene.LayoutVersion++;
         }
 
         SetActiveInHierarchyForNewObject();
@@ -472,7 +492,11 @@ public sealed class SceneObject
 
     internal void DetachForDestroy()
     {
-        Scene.LayoutVersion++;
+        if (TouchesLayout())
+        {
+            Scene.LayoutVersion++;
+        }
+
         if (Parent != null)
         {
             Parent._children.Remove(this);
@@ -481,6 +505,36 @@ public sealed class SceneObject
         {
             Scene.RemoveRoot(this);
         }
+    }
+
+    /// <summary>
+    /// Whether the UI layout walk reads this object's place in the tree: it or an object above it carries a
+    /// UI component, or a live canvas hangs under it (the canvases' order and the groups above them). A
+    /// 3D effect coming and going under a car leaves the UI's layout standing.
+    /// </summary>
+    private bool TouchesLayout()
+    {
+        for (var o = this; o != null; o = o.Parent)
+        {
+            if (o._layoutComponents > 0)
+            {
+                return true;
+            }
+        }
+
+        var canvases = Scene.LiveCanvases;
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            for (var o = canvases[i].Owner; o != null; o = o.Parent)
+            {
+                if (o == this)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
     }
 
     public override string ToString() => Name;
