@@ -104,14 +104,14 @@ public partial class Car : Component
     private float trailBaseWidth;
 
     // The last answer of CameraFacing and what it was worked out from: a car driving straight, under a
-    // camera that does not tilt, keeps its labels' rotation without redoing the trigonometry.
+    // camera that does not tilt, keeps its labels' rotation as it was.
     private bool facingKnown;
 
     private Quaternion facingCarRotation;
 
     private float facingPitch;
 
-    private float facingYaw;
+    private Quaternion facingTilt;
 
     private Quaternion facing;
 
@@ -231,22 +231,27 @@ public partial class Car : Component
 
     /// <summary>
     /// The local rotation that turns a label on the car towards a camera of pitch <paramref name="pitch"/>:
-    /// the camera's pitch, against the car's yaw. Worked out again only when the car turned or the pitch changed.
+    /// the camera's pitch, against the car's yaw (see <see cref="Util.AgainstYaw"/>). Worked out again only
+    /// when the car turned or the pitch changed.
     /// </summary>
     protected Quaternion CameraFacing(float pitch)
     {
         var rotation = Transform.Rotation;
-        if (facingKnown && SameBits(rotation, facingCarRotation) && SameBits(pitch, facingPitch))
+        var samePitch = facingKnown && SameBits(pitch, facingPitch);
+        if (samePitch && SameBits(rotation, facingCarRotation))
         {
             return facing;
         }
 
-        var yaw = facingKnown && SameBits(rotation, facingCarRotation) ? facingYaw : Transform.EulerAngles.Y;
+        if (!samePitch)
+        {
+            facingTilt = Transform.FromEuler(new Vector3(pitch, 0, 0));
+        }
+
         facingKnown = true;
         facingCarRotation = rotation;
         facingPitch = pitch;
-        facingYaw = yaw;
-        facing = Transform.FromEuler(new Vector3(pitch, -yaw, 0));
+        facing = Util.AgainstYaw(rotation, pitch, facingTilt);
         return facing;
     }
 

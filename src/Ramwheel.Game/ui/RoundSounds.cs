@@ -33,6 +33,7 @@ public sealed class RoundSounds : Component
         var ram = false;
         var fall = false;
         var cars = current.cars;
+        var next = 0;
         for (var i = 0; i < cars.Count; i++)
         {
             var obj = cars[i];
@@ -41,15 +42,19 @@ public sealed class RoundSounds : Component
                 continue;
             }
 
-            // The roster keeps its order, so a car is nearly always where it was the frame before.
-            var at = i < watched.Count && ReferenceEquals(watched[i], car) ? i : IndexOf(car);
+            // The roster keeps its order, and the cars it dropped stay watched: each car is nearly always
+            // the next one watched after the car before it.
+            var at = IndexOf(car, next);
             if (at < 0)
             {
                 watched.Add(car);
                 coasting.Add(car.DisableAuto);
                 falling.Add(car.GetWillDie());
+                next = watched.Count;
                 continue;
             }
+
+            next = at + 1;
 
             ram |= car.DisableAuto && !coasting[at];
             fall |= car.GetWillDie() && !falling[at];
@@ -74,10 +79,18 @@ public sealed class RoundSounds : Component
         }
     }
 
-    private int IndexOf(Car car)
+    /// <summary>Where <paramref name="car"/> is watched, looking from <paramref name="from"/> on first; -1 when it is not.</summary>
+    private int IndexOf(Car car, int from)
     {
-        for (var i = 0; i < watched.Count; i++)
+        var count = watched.Count;
+        for (var n = 0; n < count; n++)
         {
+            var i = from + n;
+            if (i >= count)
+            {
+                i -= count;
+            }
+
             if (ReferenceEquals(watched[i], car))
             {
                 return i;
