@@ -187,7 +187,8 @@ public sealed class AICar : Car
 
         if (nextAiMoveType == AICarMoveType.AICarMoveTypeRotate)
         {
-            if (carsController.LiveCarCount() < 4 && (target == null || target.IsDestroyed || IsFalling(target)))
+            // The target is looked at before the roster is counted: both only read, and the count walks every car.
+            if ((target == null || target.IsDestroyed || IsFalling(target)) && carsController.FewerLiveCarsThan(4))
             {
                 aiFollowTime = 0;
                 target = carsController.getOtherTarget(Owner);

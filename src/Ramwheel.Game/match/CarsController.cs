@@ -133,6 +133,21 @@ public sealed class CarsController : Component
         return count;
     }
 
+    /// <summary>Whether fewer than <paramref name="count"/> cars of the roster are live: <see cref="LiveCarCount"/> that stops counting there.</summary>
+    public bool FewerLiveCarsThan(int count)
+    {
+        var live = 0;
+        foreach (var g in cars)
+        {
+            if (IsCarLive(g) && ++live >= count)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     public bool PlayerIsLive() => IsCarLive(playerCar);
 
     /// <summary>Starts the round: every car's <see cref="Car.BeginGame"/>, the opponents appearing within 2 s.</summary>

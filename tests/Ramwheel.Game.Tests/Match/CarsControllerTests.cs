@@ -131,11 +131,14 @@ public sealed class CarsControllerTests
         Assert.False(rig.Roster.GameOver());
         Assert.False(rig.Roster.Victory());
         Assert.Equal(2, rig.Roster.LiveCarCount());
+        Assert.Equal([false, false, true], new[] { 1, 2, 3 }.Select(rig.Roster.FewerLiveCarsThan));
         Assert.Same(ai.Owner, rig.Roster.getOtherTarget(player));
 
         // The player falling while it is the last car: over, and no victory.
         rig.Roster.cars.Remove(ai.Owner);
         player.GetComponent<PlayerCar>()!.CarWillExit();
+        Assert.Equal(0, rig.Roster.LiveCarCount());
+        Assert.True(rig.Roster.FewerLiveCarsThan(1));
         Assert.True(rig.Roster.GameOver());
         Assert.False(rig.Roster.Victory());
         Assert.Null(rig.Roster.getOtherTarget(player));
