@@ -236,7 +236,7 @@ public sealed class AICar : Car
             return;
         }
 
-        var pitch = mainCamera?.EulerAngles.X ?? 0;
+        var pitch = CameraPitch(mainCamera);
         var label = infoGameObject.Transform;
         label.LocalRotation = CameraFacing(pitch);
         var s = Transform.LocalScale;

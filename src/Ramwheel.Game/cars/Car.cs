@@ -115,6 +115,13 @@ public partial class Car : Component
 
     private Quaternion facing;
 
+    // The camera's pitch as last read, and the rotation it was read from: a camera that only follows keeps it.
+    private Transform? pitchCamera;
+
+    private Quaternion pitchCameraRotation;
+
+    private float pitchOfCamera;
+
     /// <summary>The driving speed handed to the subclass's driver.</summary>
     public float CurrentSpeed => currentSpeed;
 
@@ -253,6 +260,25 @@ public partial class Car : Component
         facingPitch = pitch;
         facing = Util.AgainstYaw(rotation, pitch, facingTilt);
         return facing;
+    }
+
+    /// <summary>The pitch of <paramref name="camera"/> (its Euler x), 0 without one; read again only once the camera has turned.</summary>
+    protected float CameraPitch(Transform? camera)
+    {
+        if (camera == null)
+        {
+            return 0;
+        }
+
+        var rotation = camera.Rotation;
+        if (!ReferenceEquals(camera, pitchCamera) || !SameBits(rotation, pitchCameraRotation))
+        {
+            pitchCamera = camera;
+            pitchCameraRotation = rotation;
+            pitchOfCamera = camera.EulerAngles.X;
+        }
+
+        return pitchOfCamera;
     }
 
     private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);

@@ -37,14 +37,30 @@ public sealed class RoundSounds : Component
         for (var i = 0; i < cars.Count; i++)
         {
             var obj = cars[i];
-            if (obj == null || obj.IsDestroyed || obj.GetComponent<Car>() is not { } car)
+            if (obj == null || obj.IsDestroyed)
             {
                 continue;
             }
 
             // The roster keeps its order, and the cars it dropped stay watched: each car is nearly always
-            // the next one watched after the car before it.
-            var at = IndexOf(car, next);
+            // the next one watched after the car before it. That one, while not destroyed, is still the car
+            // component its object's lookup finds (an object's components only ever join at the end).
+            Car? car;
+            int at;
+            if (next < watched.Count && ReferenceEquals(watched[next].Owner, obj) && !watched[next].IsDestroyed)
+            {
+                at = next;
+                car = watched[next];
+            }
+            else if ((car = obj.GetComponent<Car>()) != null)
+            {
+                at = IndexOf(car, next);
+            }
+            else
+            {
+                continue;
+            }
+
             if (at < 0)
             {
                 watched.Add(car);
