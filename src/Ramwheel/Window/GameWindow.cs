@@ -234,7 +234,11 @@ internal sealed unsafe class GameWindow : IDisposable
                 Directory.CreateDirectory(folder);
             }
 
-            if (!Raylib.ExportImage(image, path))
+            if (path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            {
+                PngWriter.Write(path, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height);
+            }
+            else if (!Raylib.ExportImage(image, path))
             {
                 Log.Error($"Screenshot could not be written to {path}");
                 return false;
