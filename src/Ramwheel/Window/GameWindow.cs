@@ -57,12 +57,13 @@ internal sealed unsafe class GameWindow : IDisposable
 
         // Opening the window keeps this thread busy for a few hundred milliseconds (the driver sets up its
         // context and compiles its own shaders), so what needs no window is made on worker threads
-        // meanwhile: the fonts are rasterised, the audio output is opened and the scene is built. The
-        // scene touches nothing of the window before its first frame, and the audio output is raylib's
-        // own, apart from the window's state.
+        // meanwhile: the fonts are rasterised, the audio output is opened, and the scene is built and
+        // started (its objects' start steps, the lobby's set-up among them, run with the sound device in
+        // place, as the first frame would run them). The scene touches nothing of the window before its
+        // first frame, and the audio output is raylib's own, apart from the window's state.
         var fonts = FontLibrary.Prepare(GameResources.BuiltInTexts());
         var sound = Task.Run(RaylibSoundDevice.TryOpen);
-        var scene = Task.Run(createScene);
+        var scene = Task.Run(() => StartScene(createScene, sound));
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Clamp(settings.GetInt(SettingKeys.WindowWidth, 1280), 64, 16384), Math.Clamp(settings.GetInt(SettingKeys.WindowHeight, 720), 64, 16384), "Ramwheel");
         if (!Raylib.IsWindowReady())
@@ -79,7 +80,6 @@ internal sealed unsafe class GameWindow : IDisposable
         _ui = new UIRenderer(_fonts, _textures);
         _render = Render;
         _sound = sound.GetAwaiter().GetResult();
-        SoundManager.device = _sound;
         try
         {
             Scene = scene.GetAwaiter().GetResult();
@@ -330,6 +330,23 @@ internal sealed unsafe class GameWindow : IDisposable
         }
     }
 
+    /// <summary>Builds the scene and runs its start steps, with the sound device the game plays on set first.</summary>
+    private static Scene StartScene(Func<Scene> createScene, Task<RaylibSoundDevice?> sound)
+    {
+        var scene = createScene();
+        try
+        {
+            SoundManager.device = sound.GetAwaiter().GetResult();
+            FrameLoop.RunStartSteps(scene);
+            return scene;
+        }
+        catch
+        {
+            scene.Dispose();
+            throw;
+        }
+    }
+
     private void DisposeSound()
     {
         if (_sound != null)
@@ -351,6 +368,7 @@ internal sealed unsafe class GameWindow : IDisposable
             Log.Exception(e, "Building the scene of a window that did not open");
         }
 
+        SoundManager.device = null;
         sound.GetAwaiter().GetResult()?.Dispose();
     }
 
