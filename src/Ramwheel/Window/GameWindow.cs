@@ -63,7 +63,10 @@ internal sealed unsafe class GameWindow : IDisposable
         // first frame, and the audio output is raylib's own, apart from the window's state.
         var fonts = FontLibrary.Prepare(GameResources.BuiltInTexts());
         var sound = Task.Run(RaylibSoundDevice.TryOpen);
-        var scene = Task.Run(() => StartScene(createScene, sound));
+        var built = Task.Run(createScene);
+
+        // Started once both are ready, without holding a worker thread while it waits for either.
+        var scene = Task.WhenAll(built, sound).ContinueWith(_ => StartScene(built, sound), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Clamp(settings.GetInt(SettingKeys.WindowWidth, 1280), 64, 16384), Math.Clamp(settings.GetInt(SettingKeys.WindowHeight, 720), 64, 16384), "Ramwheel");
         if (!Raylib.IsWindowReady())
@@ -330,10 +333,10 @@ internal sealed unsafe class GameWindow : IDisposable
         }
     }
 
-    /// <summary>Builds the scene and runs its start steps, with the sound device the game plays on set first.</summary>
-    private static Scene StartScene(Func<Scene> createScene, Task<RaylibSoundDevice?> sound)
+    /// <summary>Runs the start steps of the built scene, with the sound device the game plays on set first; rethrows what building it threw.</summary>
+    private static Scene StartScene(Task<Scene> built, Task<RaylibSoundDevice?> sound)
     {
-        var scene = createScene();
+        var scene = built.GetAwaiter().GetResult();
         try
         {
             SoundManager.device = sound.GetAwaiter().GetResult();
