@@ -10,8 +10,8 @@ namespace Ramwheel.Window;
 /// row above, which suits rendered frames with their smooth gradients and flat panels) and the whole is
 /// deflated with the runtime's zlib at its fastest level. A picture whose every pixel is opaque is
 /// stored as RGB, without the alpha channel. raylib's own writer tries five filters on every row and
-/// compresses with a slow deflate, which for one window-sized frame takes a few hundred milliseconds;
-/// this one takes a few tens, for a file of a similar size. Safe to call from any thread.
+/// compresses with a slow deflate, which for one 1280x720 frame takes some 200 milliseconds;
+/// this one takes some 25, for a file of a similar size (7 % larger). Safe to call from any thread.
 /// </summary>
 internal static class PngWriter
 {
