@@ -57,12 +57,16 @@ internal sealed unsafe class GameWindow : IDisposable
 
         // Opening the window keeps this thread busy for a few hundred milliseconds (the driver sets up its
         // context and compiles its own shaders), so what needs no window is made on worker threads
-        // meanwhile: the fonts are rasterised, the audio output is opened and the scene is built. The
-        // scene touches nothing of the window before its first frame, and the audio output is raylib's
-        // own, apart from the window's state.
+        // meanwhile: the fonts are rasterised, the audio output is opened, and the scene is built and
+        // started (its objects' start steps, the lobby's set-up among them, run with the sound device in
+        // place, as the first frame would run them). The scene touches nothing of the window before its
+        // first frame, and the audio output is raylib's own, apart from the window's state.
         var fonts = FontLibrary.Prepare(GameResources.BuiltInTexts());
         var sound = Task.Run(RaylibSoundDevice.TryOpen);
-        var scene = Task.Run(createScene);
+        var built = Task.Run(createScene);
+
+        // Started once both are ready, without holding a worker thread while it waits for either.
+        var scene = Task.WhenAll(built, sound).ContinueWith(_ => StartScene(built, sound), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Clamp(settings.GetInt(SettingKeys.WindowWidth, 1280), 64, 16384), Math.Clamp(settings.GetInt(SettingKeys.WindowHeight, 720), 64, 16384), "Ramwheel");
         if (!Raylib.IsWindowReady())
@@ -79,7 +83,6 @@ internal sealed unsafe class GameWindow : IDisposable
         _ui = new UIRenderer(_fonts, _textures);
         _render = Render;
         _sound = sound.GetAwaiter().GetResult();
-        SoundManager.device = _sound;
         try
         {
             Scene = scene.GetAwaiter().GetResult();
@@ -234,7 +237,11 @@ internal sealed unsafe class GameWindow : IDisposable
                 Directory.CreateDirectory(folder);
             }
 
-            if (!Raylib.ExportImage(image, path))
+            if (path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            {
+                PngWriter.Write(path, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height);
+            }
+            else if (!Raylib.ExportImage(image, path))
             {
                 Log.Error($"Screenshot could not be written to {path}");
                 return false;
@@ -326,6 +333,23 @@ internal sealed unsafe class GameWindow : IDisposable
         }
     }
 
+    /// <summary>Runs the start steps of the built scene, with the sound device the game plays on set first; rethrows what building it threw.</summary>
+    private static Scene StartScene(Task<Scene> built, Task<RaylibSoundDevice?> sound)
+    {
+        var scene = built.GetAwaiter().GetResult();
+        try
+        {
+            SoundManager.device = sound.GetAwaiter().GetResult();
+            FrameLoop.RunStartSteps(scene);
+            return scene;
+        }
+        catch
+        {
+            scene.Dispose();
+            throw;
+        }
+    }
+
     private void DisposeSound()
     {
         if (_sound != null)
@@ -347,6 +371,7 @@ internal sealed unsafe class GameWindow : IDisposable
             Log.Exception(e, "Building the scene of a window that did not open");
         }
 
+        SoundManager.device = null;
         sound.GetAwaiter().GetResult()?.Dispose();
     }
 
