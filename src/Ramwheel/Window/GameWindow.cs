@@ -28,6 +28,7 @@ internal sealed unsafe class GameWindow : IDisposable
     private readonly Action<Scene> _render;
     private RenderTexture2D _capture;
     private bool _capturing;
+    private bool _presented;
     private float _timeScaleBeforePause = 1f;
     private bool _disposed;
 
@@ -274,12 +275,34 @@ internal sealed unsafe class GameWindow : IDisposable
             Raylib.BeginDrawing();
             ShowCapture();
             Raylib.EndDrawing();
+            Presented();
             return;
         }
 
         Raylib.BeginDrawing();
         DrawFrame(scene, Width, Height);
         Raylib.EndDrawing();
+        Presented();
+    }
+
+    /// <summary>
+    /// After the first frame is on screen, and only when RAMWHEEL_BENCH_FIRST_FRAME is "1", prints
+    /// "first-frame" and the wall clock in ticks: the benchmark times start-up to this line, apart from
+    /// what the process does after it (writing a screenshot, closing).
+    /// </summary>
+    private void Presented()
+    {
+        if (_presented)
+        {
+            return;
+        }
+
+        _presented = true;
+        if (Environment.GetEnvironmentVariable("RAMWHEEL_BENCH_FIRST_FRAME") == "1")
+        {
+            Console.Out.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first-frame {DateTime.UtcNow.Ticks}"));
+            Console.Out.Flush();
+        }
     }
 
     /// <summary>Copies the capture onto the window as it is: blending it would darken what see-through UI left less than opaque.</summary>
