@@ -24,7 +24,7 @@ public sealed class CarsController : Component
 
     private const float CollisionEFInterval = 0.5f;
 
-    private readonly Dictionary<Vector3, float> collisionEFTime = new(CollisionEFKept + 1);
+    private readonly Dictionary<Vector3, float> collisionEFTime = new(CollisionEFKept + 1, PointComparer.Instance);
 
     /// <summary>No time in <see cref="collisionEFTime"/> is older than this (a point shown again may leave it older than need be).</summary>
     private float collisionEFOldest;

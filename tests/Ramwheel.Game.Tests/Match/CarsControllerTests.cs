@@ -87,6 +87,10 @@ public sealed class CarsControllerTests
         Assert.True(rig.Roster.CollisionEF(p with { Z = 2.001f }));
         rig.Seconds(0.6f);
         Assert.True(rig.Roster.CollisionEF(p));
+
+        // Negative zero is the same point as zero.
+        Assert.True(rig.Roster.CollisionEF(new Vector3(0, 1, 0)));
+        Assert.False(rig.Roster.CollisionEF(new Vector3(-0f, 1, 0)));
     }
 
     [Fact]
