@@ -16,6 +16,7 @@ public sealed partial class PhysicsWorld
 
     private readonly List<PhysicsEvent> _events = new(64);
     private readonly List<IDynamicTreeProxy> _candidates = new(64);
+    private int[] _treeStack = new int[64];
     private readonly Collision _collision = new();
     private Dictionary<long, ContactRecord> _contactsNow = new(64);
     private Dictionary<long, ContactRecord> _contactsBefore = new(64);
@@ -184,6 +185,13 @@ public sealed partial class PhysicsWorld
         (_triggersBefore, _triggersNow) = (_triggersNow, _triggersBefore);
         _triggersNow.Clear();
         var tree = World.DynamicTree;
+        var root = tree.Root;
+        if (root == DynamicTree.NullNode)
+        {
+            return;
+        }
+
+        var nodes = tree.Nodes;
         for (var i = 0; i < _colliders.Count; i++)
         {
             var trigger = _colliders[i];
@@ -194,40 +202,82 @@ public sealed partial class PhysicsWorld
 
             for (var s = 0; s < trigger.Shapes.Count; s++)
             {
-                var shape = trigger.Shapes[s];
-                var box = Inflated(shape.WorldBoundingBox);
-                _candidates.Clear();
-                tree.Query(_candidates, box);
-                for (var c = 0; c < _candidates.Count; c++)
-                {
-                    if (_candidates[c] is not RigidBodyShape other || other.RigidBody == shape.RigidBody)
-                    {
-                        continue;
-                    }
-
-                    // Two static colliders never pair; telling them apart by their hosts spares the owner look-up.
-                    if (trigger.Body == null && other.RigidBody.MotionType == MotionType.Static)
-                    {
-                        continue;
-                    }
-
-                    var otherCollider = ColliderOf(other);
-                    if (otherCollider == null || otherCollider == trigger || (trigger.Body == null && otherCollider.Body == null))
-                    {
-                        continue;
-                    }
-
-                    var key = PairKey(trigger, otherCollider);
-                    if (_triggersNow.ContainsKey(key) || (shape is TriangleShape && other is TriangleShape)
-                        || (!DeepPointInside(shape, other) && !Overlaps(shape, other)))
-                    {
-                        continue;
-                    }
-
-                    _triggersNow.Add(key, (trigger, otherCollider));
-                }
+                ProbeTree(nodes, root, trigger, trigger.Shapes[s]);
             }
         }
+    }
+
+    /// <summary>
+    /// Walks the broad-phase tree for the shapes whose boxes touch the trigger shape's, testing each one
+    /// as it is reached. The walk visits the shapes in the order the tree's own box query reports them
+    /// (left child pushed before right, last pushed first), so pairs and their events keep their order;
+    /// it skips the query's shared stack and the list of candidates in between.
+    /// </summary>
+    private void ProbeTree(ReadOnlySpan<DynamicTree.Node> nodes, int root, Collider trigger, RigidBodyShape shape)
+    {
+        var box = Inflated(shape.WorldBoundingBox);
+        var queryBox = new TreeBox(box);
+        var stack = _treeStack;
+        var top = 0;
+        stack[top++] = root;
+        while (top > 0)
+        {
+            ref readonly var node = ref nodes[stack[--top]];
+            if (node.IsLeaf)
+            {
+                if (node.Proxy is RigidBodyShape other && !JBoundingBox.Disjoint(other.WorldBoundingBox, box))
+                {
+                    TestTriggerPair(trigger, shape, other);
+                }
+
+                continue;
+            }
+
+            if (top + 2 > stack.Length)
+            {
+                Array.Resize(ref _treeStack, stack.Length * 2);
+                stack = _treeStack;
+            }
+
+            if (!TreeBox.Disjoint(nodes[node.Left].ExpandedBox, queryBox))
+            {
+                stack[top++] = node.Left;
+            }
+
+            if (!TreeBox.Disjoint(nodes[node.Right].ExpandedBox, queryBox))
+            {
+                stack[top++] = node.Right;
+            }
+        }
+    }
+
+    private void TestTriggerPair(Collider trigger, RigidBodyShape shape, RigidBodyShape other)
+    {
+        if (other.RigidBody == shape.RigidBody)
+        {
+            return;
+        }
+
+        // Two static colliders never pair; telling them apart by their hosts spares the owner look-up.
+        if (trigger.Body == null && other.RigidBody.MotionType == MotionType.Static)
+        {
+            return;
+        }
+
+        var otherCollider = ColliderOf(other);
+        if (otherCollider == null || otherCollider == trigger || (trigger.Body == null && otherCollider.Body == null))
+        {
+            return;
+        }
+
+        var key = PairKey(trigger, otherCollider);
+        if (_triggersNow.ContainsKey(key) || (shape is TriangleShape && other is TriangleShape)
+            || (!DeepPointInside(shape, other) && !Overlaps(shape, other)))
+        {
+            return;
+        }
+
+        _triggersNow.Add(key, (trigger, otherCollider));
     }
 
     /// <summary>A query box grown by how far a mesh triangle's broad-phase box may trail the triangle.</summary>
