@@ -216,7 +216,6 @@ public sealed partial class PhysicsWorld
     private void ProbeTree(ReadOnlySpan<DynamicTree.Node> nodes, int root, Collider trigger, RigidBodyShape shape)
     {
         var box = Inflated(shape.WorldBoundingBox);
-        var queryBox = new TreeBox(box);
         var stack = _treeStack;
         var top = 0;
         stack[top++] = root;
@@ -239,17 +238,23 @@ public sealed partial class PhysicsWorld
                 stack = _treeStack;
             }
 
-            if (!TreeBox.Disjoint(nodes[node.Left].ExpandedBox, queryBox))
+            if (!Apart(nodes[node.Left].ExpandedBox, box))
             {
                 stack[top++] = node.Left;
             }
 
-            if (!TreeBox.Disjoint(nodes[node.Right].ExpandedBox, queryBox))
+            if (!Apart(nodes[node.Right].ExpandedBox, box))
             {
                 stack[top++] = node.Right;
             }
         }
     }
+
+    /// <summary>The tree's own box test on a node (its fourth lanes are always zero), in plain comparisons that inline.</summary>
+    private static bool Apart(in TreeBox node, in JBoundingBox box) =>
+        node.Max.X < box.Min.X || node.Min.X > box.Max.X
+        || node.Max.Y < box.Min.Y || node.Min.Y > box.Max.Y
+        || node.Max.Z < box.Min.Z || node.Min.Z > box.Max.Z;
 
     private void TestTriggerPair(Collider trigger, RigidBodyShape shape, RigidBodyShape other)
     {
