@@ -373,12 +373,20 @@ public sealed partial class PhysicsWorld
 
     private void QueueTriggerEvents()
     {
+        var entered = 0;
         foreach (var pair in _triggersNow)
         {
             if (!_triggersBefore.ContainsKey(pair.Key))
             {
+                entered++;
                 QueueTrigger(PhysicsEventKind.TriggerEnter, pair.Value.A, pair.Value.B);
             }
+        }
+
+        // Every pair now was there before and there are as many: the same pairs, so none ended.
+        if (entered == 0 && _triggersNow.Count == _triggersBefore.Count)
+        {
+            return;
         }
 
         foreach (var pair in _triggersBefore)
