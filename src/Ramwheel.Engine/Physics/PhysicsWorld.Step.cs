@@ -309,11 +309,14 @@ public sealed partial class PhysicsWorld
         }
 
         ref var host = ref b.RigidBody.Data;
-        var hostRotation = JMatrix.CreateFromQuaternion(host.Orientation);
+
+        // A platform's host is seldom turned; an unturned host's frame is the world's, which spares two rotations.
+        var hostTurned = host.Orientation.X != 0 || host.Orientation.Y != 0 || host.Orientation.Z != 0 || host.Orientation.W != 1;
+        var hostRotation = hostTurned ? JMatrix.CreateFromQuaternion(host.Orientation) : JMatrix.Identity;
         var target = host.Position;
         if (b is TransformedShape placedB)
         {
-            target += JVector.Transform(placedB.Translation, hostRotation);
+            target += hostTurned ? JVector.Transform(placedB.Translation, hostRotation) : placedB.Translation;
         }
 
         ref var own = ref a.RigidBody.Data;
@@ -321,7 +324,7 @@ public sealed partial class PhysicsWorld
         a.SupportMap(JVector.TransposedTransform(target - own.Position, ownRotation), out var deepest);
         var point = own.Position + JVector.Transform(deepest, ownRotation);
 
-        var local = JVector.TransposedTransform(point - host.Position, hostRotation);
+        var local = hostTurned ? JVector.TransposedTransform(point - host.Position, hostRotation) : point - host.Position;
         if (b is TransformedShape placed)
         {
             // The bridge wraps shapes in a rotation and a translation only.
