@@ -79,9 +79,11 @@ internal static class BenchReport
         if (display)
         {
             Section("cold start and resident memory (separate processes)");
-            var (game, bareStart, barePeak) = ColdStart();
+            var start = StartupProbe.ColdStart(5);
+            var (game, bareStart, barePeak) = (start.Game, start.Bare, start.BarePeakMb);
             Row("cold start to the first drawn lobby frame", Ms(game), Ms(bareStart), Ratio(game / bareStart), "≤ 2×", game / bareStart <= 2);
-            Notes.Add($"Cold start and resident memory launch {StartupProbe.GameDll()} with `dotnet`, as the bare program is launched; each start is timed from process start to exit after writing its first frame, median of five.");
+            Notes.Add($"Cold start and resident memory launch {StartupProbe.GameDll()} with `dotnet`, as the bare program is launched; each start is timed from starting the process to its first frame on screen (the process prints the wall clock then), game and bare alternating, median of five. "
+                + string.Create(Inv, $"To exit after writing that frame as a PNG: {Ms(start.GameExit)} against {Ms(start.BareExit)} ({start.GameExit / start.BareExit:F2}×; the bare picture is one colour, so cheaper to encode)."));
             var peak = PeakResident(out var note);
             Row("peak resident memory in the window, autoplay", $"{peak:F0} MB", "—", "—", "≤ 150 MB", peak <= 150);
             Notes.Add(note + string.Create(Inv, $" The bare raylib window's own peak is {barePeak:F0} MB."));
@@ -236,13 +238,6 @@ internal static class BenchReport
         var headless = runs.OrderBy(r => r.Item1).ElementAt(1);
         var inWindow = frameRuns.OrderBy(r => r.Item2 / r.Item3).ElementAt(1);
         return (headless.Item1, inWindow.Item2, inWindow.Item3, headless.Item4);
-    }
-
-    /// <summary>Milliseconds from starting the process to its exit after the first frame is written, median of five: the game's lobby against a bare raylib window.</summary>
-    private static (double Game, double Bare, double BarePeakMb) ColdStart()
-    {
-        var (game, bare, _, barePeak) = StartupProbe.ColdStart(5);
-        return (game, bare, barePeak);
     }
 
     /// <summary>Peak resident set (VmHWM) of the game window on autoplay for a while, in MB.</summary>

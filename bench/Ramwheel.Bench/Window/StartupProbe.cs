@@ -7,8 +7,8 @@ namespace Ramwheel.Bench.Window;
 /// <summary>
 /// The start-up and memory figures, each in fresh processes: the game's Release build launched with
 /// `dotnet` as a player runs it, against a bare raylib program launched the same way.
-/// Cold start: from starting the process to its exit after writing its first frame as a PNG, game and
-/// bare alternating so load from other processes hits both alike. Resident memory: the peak resident
+/// Cold start: from starting the process to its first frame on screen (and, apart, to its exit after
+/// writing that frame as a PNG), game and bare alternating so load from other processes hits both alike. Resident memory: the peak resident
 /// set of the game window on autoplay, with what the peak is made of (anonymous memory, the driver's
 /// LLVM, the runtime's files, shared memory).
 /// Run: xvfb-run -a dotnet run -c Release --project bench/Ramwheel.Bench -- cold-start [runs]
@@ -35,8 +35,11 @@ internal static class StartupProbe
     /// <summary>
     /// Medians of <paramref name="runs"/> cold starts: the game's lobby, the bare window, and (for the
     /// breakdown only) the bare window asking for the game's 4x multisampling; with a writer, every run.
+    /// Each start is timed to the moment its first frame is on screen (the process prints the wall clock
+    /// then): what it does after that, writing the picture and closing, is timed apart as the whole
+    /// process, as the two encode different pictures (the bare frame is one colour).
     /// </summary>
-    public static (double Game, double Bare, double BareMsaa, double BarePeakMb) ColdStart(int runs, TextWriter? detail = null)
+    public static ColdStartFigures ColdStart(int runs, TextWriter? detail = null)
     {
         var folder = Directory.CreateTempSubdirectory("ramwheel-start-").FullName;
         try
@@ -44,22 +47,30 @@ internal static class StartupProbe
             var game = new List<double>();
             var bare = new List<double>();
             var bareMsaa = new List<double>();
+            var gameExit = new List<double>();
+            var bareExit = new List<double>();
             double barePeak = 0;
             for (var i = 0; i < runs; i++)
             {
                 var shot = Path.Combine(folder, $"game{i}.png");
-                game.Add(TimeProcess(GameDll(), $"--screenshot \"{shot}\" --after 0 --data-dir \"{Path.Combine(folder, "data" + i)}\"", out _));
-                bare.Add(TimeProcess(typeof(StartupProbe).Assembly.Location, $"bare-window \"{Path.Combine(folder, $"bare{i}.png")}\"", out var output));
-                if (double.TryParse(output.Trim(), Inv, out var peakMb))
+                var g = TimeProcess(GameDll(), $"--screenshot \"{shot}\" --after 0 --data-dir \"{Path.Combine(folder, "data" + i)}\"", out _);
+                var b = TimeProcess(typeof(StartupProbe).Assembly.Location, $"bare-window \"{Path.Combine(folder, $"bare{i}.png")}\"", out var output);
+                game.Add(g.FirstFrame);
+                gameExit.Add(g.Exit);
+                bare.Add(b.FirstFrame);
+                bareExit.Add(b.Exit);
+                var last = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault() ?? "";
+                if (double.TryParse(last, Inv, out var peakMb))
                 {
                     barePeak = Math.Max(barePeak, peakMb);
                 }
 
-                bareMsaa.Add(detail == null ? double.NaN : TimeProcess(typeof(StartupProbe).Assembly.Location, $"bare-window \"{Path.Combine(folder, $"msaa{i}.png")}\" msaa", out _));
-                detail?.WriteLine(string.Create(Inv, $"run {i + 1}: game {game[^1]:F0} ms, bare {bare[^1]:F0} ms, bare with 4x MSAA {bareMsaa[^1]:F0} ms"));
+                var m = detail == null ? (FirstFrame: double.NaN, Exit: double.NaN) : TimeProcess(typeof(StartupProbe).Assembly.Location, $"bare-window \"{Path.Combine(folder, $"msaa{i}.png")}\" msaa", out _);
+                bareMsaa.Add(m.FirstFrame);
+                detail?.WriteLine(string.Create(Inv, $"run {i + 1}: first frame: game {g.FirstFrame:F0} ms, bare {b.FirstFrame:F0} ms, bare with 4x MSAA {m.FirstFrame:F0} ms; to exit: game {g.Exit:F0} ms, bare {b.Exit:F0} ms"));
             }
 
-            return (Median(game), Median(bare), Median(bareMsaa), barePeak);
+            return new ColdStartFigures(Median(game), Median(bare), Median(bareMsaa), Median(gameExit), Median(bareExit), barePeak);
         }
         finally
         {
@@ -80,6 +91,7 @@ internal static class StartupProbe
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
         Raylib_cs.Raylib.EndDrawing();
+        FirstFrameStamp();
         var image = Raylib_cs.Raylib.LoadImageFromScreen();
         Raylib_cs.Raylib.ExportImage(image, path);
         Raylib_cs.Raylib.UnloadImage(image);
@@ -205,16 +217,51 @@ internal static class StartupProbe
             && long.TryParse(field.AsSpan(dash + 1), NumberStyles.AllowHexSpecifier, Inv, out _);
     }
 
-    private static double TimeProcess(string dll, string arguments, out string output)
+    /// <summary>
+    /// Prints the "first-frame" line the game prints when RAMWHEEL_BENCH_FIRST_FRAME is "1": the wall
+    /// clock in ticks once the first frame is on screen.
+    /// </summary>
+    private static void FirstFrameStamp()
+    {
+        if (Environment.GetEnvironmentVariable("RAMWHEEL_BENCH_FIRST_FRAME") == "1")
+        {
+            Console.Out.WriteLine(string.Create(Inv, $"first-frame {DateTime.UtcNow.Ticks}"));
+            Console.Out.Flush();
+        }
+    }
+
+    /// <summary>
+    /// Milliseconds from starting the process to its first frame on screen (its "first-frame" line) and to
+    /// its exit; both NaN when it fails or prints no such line.
+    /// </summary>
+    private static (double FirstFrame, double Exit) TimeProcess(string dll, string arguments, out string output)
     {
         var info = new ProcessStartInfo("dotnet", $"\"{dll}\" {arguments}") { RedirectStandardOutput = true, RedirectStandardError = true };
+        info.Environment["RAMWHEEL_BENCH_FIRST_FRAME"] = "1";
+        var started = DateTime.UtcNow.Ticks;
         var watch = Stopwatch.StartNew();
         using var process = Process.Start(info)!;
         var error = process.StandardError.ReadToEndAsync();
         output = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
+        var exit = watch.Elapsed.TotalMilliseconds;
         _ = error.GetAwaiter().GetResult();
-        return process.ExitCode == 0 ? watch.Elapsed.TotalMilliseconds : double.NaN;
+        if (process.ExitCode != 0)
+        {
+            return (double.NaN, double.NaN);
+        }
+
+        var firstFrame = double.NaN;
+        foreach (var line in output.Split('\n', StringSplitOptions.TrimEntries))
+        {
+            if (line.StartsWith("first-frame ", StringComparison.Ordinal) && long.TryParse(line.AsSpan(12), NumberStyles.Integer, Inv, out var ticks))
+            {
+                firstFrame = TimeSpan.FromTicks(ticks - started).TotalMilliseconds;
+                break;
+            }
+        }
+
+        return (firstFrame, exit);
     }
 
     private static double Median(List<double> values)
@@ -223,3 +270,6 @@ internal static class StartupProbe
         return values.Count == 0 ? double.NaN : values[values.Count / 2];
     }
 }
+
+/// <summary>Cold-start medians in milliseconds: to the first frame on screen (game, bare, bare with 4x MSAA), to exit (game, bare), and the bare window's peak resident set in MB.</summary>
+internal readonly record struct ColdStartFigures(double Game, double Bare, double BareMsaa, double GameExit, double BareExit, double BarePeakMb);

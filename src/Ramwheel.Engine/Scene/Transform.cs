@@ -16,6 +16,8 @@ public sealed class Transform
     private Quaternion _worldRotation = Quaternion.Identity;
     private Vector3 _lossyScale = Vector3.One;
     private bool _dirty = true;
+    private Vector3 _worldPosition;
+    private bool _worldPositionFresh;
     private int _version;
     private Vector3 _euler;
     private int _eulerVersion = -1;
@@ -105,9 +107,32 @@ public sealed class Transform
         }
     }
 
+    /// <summary>
+    /// World position. While the world matrix is out of date, this works out the position alone (the
+    /// local position through the parent's matrix, the same sum the full matrix's last row is) and keeps
+    /// it until something above or here moves: followers that only need where an object is (trails,
+    /// emitters, the physics write-back) then skip building its whole matrix.
+    /// </summary>
     public Vector3 Position
     {
-        get => LocalToWorld.Translation;
+        get
+        {
+            if (!_dirty)
+            {
+                return _localToWorld.Translation;
+            }
+
+            if (!_worldPositionFresh)
+            {
+                var parent = Parent;
+                var local = _localPosition + Vector3.Zero;
+                _worldPosition = parent == null ? local : Vector3.Transform(local, parent.LocalToWorld);
+                _worldPositionFresh = true;
+            }
+
+            return _worldPosition;
+        }
+
         set
         {
             var parent = Parent;
@@ -260,6 +285,9 @@ public sealed class Transform
 
     internal void MarkDirty()
     {
+        // A position worked out alone is dropped even when the matrix is already out of date; below a
+        // transform with a fresh position every ancestor was up to date, so a move above reaches it here.
+        _worldPositionFresh = false;
         if (_dirty)
         {
             // Invariant: a dirty transform has only dirty descendants, so there is nothing more to do.
@@ -281,7 +309,7 @@ public sealed class Transform
             return;
         }
 
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        var local = Compose(_localScale, _localRotation, _localPosition);
         var parent = Parent;
         if (parent == null)
         {
@@ -298,5 +326,28 @@ public sealed class Transform
 
         _dirty = false;
         _version++;
+    }
+
+    /// <summary>
+    /// Scale, then rotation, then translation as one matrix, built in place: the rotation's rows
+    /// scaled and the translation put in the last row. Bit for bit the product of the three matrices
+    /// (adding 0f turns a -0 into the +0 the product's zero terms give), without its two 4x4 products.
+    /// </summary>
+    private static Matrix4x4 Compose(Vector3 scale, Quaternion rotation, Vector3 position)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        m.M11 = (scale.X * m.M11) + 0f;
+        m.M12 = (scale.X * m.M12) + 0f;
+        m.M13 = (scale.X * m.M13) + 0f;
+        m.M21 = (scale.Y * m.M21) + 0f;
+        m.M22 = (scale.Y * m.M22) + 0f;
+        m.M23 = (scale.Y * m.M23) + 0f;
+        m.M31 = (scale.Z * m.M31) + 0f;
+        m.M32 = (scale.Z * m.M32) + 0f;
+        m.M33 = (scale.Z * m.M33) + 0f;
+        m.M41 = position.X + 0f;
+        m.M42 = position.Y + 0f;
+        m.M43 = position.Z + 0f;
+        return m;
     }
 }

@@ -34,6 +34,19 @@ public static class FrameLoop
         scene.ProcessDestruction();
     }
 
+    /// <summary>
+    /// Runs the start steps that open the next frame (both of them, so objects made by a start step start
+    /// too) ahead of it, for a host that has the scene ready before it can run frames: a window host
+    /// starts a freshly built scene on a worker thread while the window opens. Nothing else may use the
+    /// scene meanwhile; the scene's time stays before its first frame.
+    /// </summary>
+    public static void RunStartSteps(Scene.Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        scene.Lifecycle.RunStarts();
+        scene.Lifecycle.RunStarts();
+    }
+
     private static void FixedSteps(Scene.Scene scene)
     {
         var time = scene.Time;

@@ -28,6 +28,7 @@ internal sealed unsafe class GameWindow : IDisposable
     private readonly Action<Scene> _render;
     private RenderTexture2D _capture;
     private bool _capturing;
+    private bool _presented;
     private float _timeScaleBeforePause = 1f;
     private bool _disposed;
 
@@ -57,12 +58,16 @@ internal sealed unsafe class GameWindow : IDisposable
 
         // Opening the window keeps this thread busy for a few hundred milliseconds (the driver sets up its
         // context and compiles its own shaders), so what needs no window is made on worker threads
-        // meanwhile: the fonts are rasterised, the audio output is opened and the scene is built. The
-        // scene touches nothing of the window before its first frame, and the audio output is raylib's
-        // own, apart from the window's state.
+        // meanwhile: the fonts are rasterised, the audio output is opened, and the scene is built and
+        // started (its objects' start steps, the lobby's set-up among them, run with the sound device in
+        // place, as the first frame would run them). The scene touches nothing of the window before its
+        // first frame, and the audio output is raylib's own, apart from the window's state.
         var fonts = FontLibrary.Prepare(GameResources.BuiltInTexts());
         var sound = Task.Run(RaylibSoundDevice.TryOpen);
-        var scene = Task.Run(createScene);
+        var built = Task.Run(createScene);
+
+        // Started once both are ready, without holding a worker thread while it waits for either.
+        var scene = Task.WhenAll(built, sound).ContinueWith(_ => StartScene(built, sound), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Clamp(settings.GetInt(SettingKeys.WindowWidth, 1280), 64, 16384), Math.Clamp(settings.GetInt(SettingKeys.WindowHeight, 720), 64, 16384), "Ramwheel");
         if (!Raylib.IsWindowReady())
@@ -79,7 +84,6 @@ internal sealed unsafe class GameWindow : IDisposable
         _ui = new UIRenderer(_fonts, _textures);
         _render = Render;
         _sound = sound.GetAwaiter().GetResult();
-        SoundManager.device = _sound;
         try
         {
             Scene = scene.GetAwaiter().GetResult();
@@ -234,7 +238,11 @@ internal sealed unsafe class GameWindow : IDisposable
                 Directory.CreateDirectory(folder);
             }
 
-            if (!Raylib.ExportImage(image, path))
+            if (path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            {
+                PngWriter.Write(path, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height);
+            }
+            else if (!Raylib.ExportImage(image, path))
             {
                 Log.Error($"Screenshot could not be written to {path}");
                 return false;
@@ -267,12 +275,34 @@ internal sealed unsafe class GameWindow : IDisposable
             Raylib.BeginDrawing();
             ShowCapture();
             Raylib.EndDrawing();
+            Presented();
             return;
         }
 
         Raylib.BeginDrawing();
         DrawFrame(scene, Width, Height);
         Raylib.EndDrawing();
+        Presented();
+    }
+
+    /// <summary>
+    /// After the first frame is on screen, and only when RAMWHEEL_BENCH_FIRST_FRAME is "1", prints
+    /// "first-frame" and the wall clock in ticks: the benchmark times start-up to this line, apart from
+    /// what the process does after it (writing a screenshot, closing).
+    /// </summary>
+    private void Presented()
+    {
+        if (_presented)
+        {
+            return;
+        }
+
+        _presented = true;
+        if (Environment.GetEnvironmentVariable("RAMWHEEL_BENCH_FIRST_FRAME") == "1")
+        {
+            Console.Out.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first-frame {DateTime.UtcNow.Ticks}"));
+            Console.Out.Flush();
+        }
     }
 
     /// <summary>Copies the capture onto the window as it is: blending it would darken what see-through UI left less than opaque.</summary>
@@ -326,6 +356,23 @@ internal sealed unsafe class GameWindow : IDisposable
         }
     }
 
+    /// <summary>Runs the start steps of the built scene, with the sound device the game plays on set first; rethrows what building it threw.</summary>
+    private static Scene StartScene(Task<Scene> built, Task<RaylibSoundDevice?> sound)
+    {
+        var scene = built.GetAwaiter().GetResult();
+        try
+        {
+            SoundManager.device = sound.GetAwaiter().GetResult();
+            FrameLoop.RunStartSteps(scene);
+            return scene;
+        }
+        catch
+        {
+            scene.Dispose();
+            throw;
+        }
+    }
+
     private void DisposeSound()
     {
         if (_sound != null)
@@ -347,6 +394,7 @@ internal sealed unsafe class GameWindow : IDisposable
             Log.Exception(e, "Building the scene of a window that did not open");
         }
 
+        SoundManager.device = null;
         sound.GetAwaiter().GetResult()?.Dispose();
     }
 

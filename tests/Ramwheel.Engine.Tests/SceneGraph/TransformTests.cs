@@ -54,6 +54,128 @@ public class TransformTests
         Near(new Vector3(4, 0, 0), parent.InverseTransformPoint(new Vector3(10, 0, -8)));
     }
 
+    // The world matrix is built without the three-matrix product and a position can be read without the
+    // matrix; both must give the product's values bit for bit, signs of zero included, or a follower would
+    // see a different world depending on who read the transform first.
+    [Fact]
+    public void World_matrix_and_position_are_bit_for_bit_the_matrix_product()
+    {
+        using var scene = TestScene.Create();
+        var random = new Random(5);
+        float Pick() => random.Next(6) switch
+        {
+            0 => 0f,
+            1 => -0f,
+            2 => 1f,
+            _ => (float)((random.NextDouble() * 20) - 10),
+        };
+
+        // A scale of zero (an object shrunk away) turns the rotation's negative entries into -0.
+        float Scale() => random.Next(4) == 0 ? 0f : Pick() + 2;
+
+        var root = scene.CreateObject("root").Transform;
+        var child = scene.CreateObject("child", root.Owner).Transform;
+        var leaf = scene.CreateObject("leaf", child.Owner).Transform;
+        for (var i = 0; i < 400; i++)
+        {
+            foreach (var t in new[] { root, child, leaf })
+            {
+                t.LocalPosition = new Vector3(Pick(), Pick(), Pick());
+                t.LocalRotation = Quaternion.Normalize(new Quaternion(Pick(), Pick(), Pick(), Pick() + 0.5f));
+                t.LocalScale = new Vector3(Scale(), Scale(), Scale());
+            }
+
+            // Positions first (worked out alone, the matrices still out of date), then the matrices.
+            var positions = new[] { leaf.Position, child.Position, root.Position };
+            var expectedRoot = Product(root);
+            var expectedChild = Product(child) * expectedRoot;
+            var expectedLeaf = Product(leaf) * expectedChild;
+            Bits(expectedLeaf.Translation, positions[0]);
+            Bits(expectedChild.Translation, positions[1]);
+            Bits(expectedRoot.Translation, positions[2]);
+            Bits(expectedRoot, root.LocalToWorld);
+            Bits(expectedChild, child.LocalToWorld);
+            Bits(expectedLeaf, leaf.LocalToWorld);
+        }
+
+        static Matrix4x4 Product(Transform t) =>
+            Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+    }
+
+    // A position read alone is kept until something moves: each row moves one level after the leaf's
+    // position was read (and the matrices above it brought up to date), then reads it again.
+    [Theory]
+    [InlineData("root")]
+    [InlineData("child")]
+    [InlineData("leaf")]
+    [InlineData("child twice")]
+    [InlineData("reparent")]
+    public void A_position_read_alone_follows_a_move_at_any_level(string move)
+    {
+        using var scene = TestScene.Create();
+        var root = scene.CreateObject("root").Transform;
+        var child = scene.CreateObject("child", root.Owner).Transform;
+        var leaf = scene.CreateObject("leaf", child.Owner).Transform;
+        var other = scene.CreateObject("other").Transform;
+        other.LocalPosition = new Vector3(0, 50, 0);
+        child.LocalPosition = new Vector3(0, 0, 2);
+        leaf.LocalPosition = new Vector3(1, 0, 0);
+        root.LocalEulerAngles = new Vector3(0, 90, 0);
+        Near(new Vector3(2, 0, -1), leaf.Position);
+
+        switch (move)
+        {
+            case "root":
+                root.LocalPosition = new Vector3(10, 0, 0);
+                break;
+            case "child":
+                child.LocalPosition = new Vector3(0, 3, 2);
+                break;
+            case "leaf":
+                leaf.LocalPosition = new Vector3(0, 0, 0);
+                break;
+            case "child twice":
+                child.LocalPosition = new Vector3(0, 1, 2);
+                Near(new Vector3(2, 1, -1), leaf.Position);
+                child.LocalPosition = new Vector3(0, 3, 2);
+                break;
+            default:
+                leaf.Owner.SetParent(other.Owner, worldPositionStays: false);
+                break;
+        }
+
+        Bits(leaf.LocalToWorld.Translation, leaf.Position);
+        var expected = move switch
+        {
+            "root" => new Vector3(12, 0, -1),
+            "child" => new Vector3(2, 3, -1),
+            "leaf" => new Vector3(2, 0, 0),
+            "child twice" => new Vector3(2, 3, -1),
+            _ => new Vector3(1, 50, 0),
+        };
+        Near(expected, leaf.Position);
+    }
+
+    private static void Bits(Vector3 expected, Vector3 actual) =>
+        Assert.True(
+            BitConverter.SingleToInt32Bits(expected.X) == BitConverter.SingleToInt32Bits(actual.X)
+            && BitConverter.SingleToInt32Bits(expected.Y) == BitConverter.SingleToInt32Bits(actual.Y)
+            && BitConverter.SingleToInt32Bits(expected.Z) == BitConverter.SingleToInt32Bits(actual.Z),
+            $"expected {expected}, got {actual}");
+
+    private static void Bits(Matrix4x4 expected, Matrix4x4 actual)
+    {
+        for (var row = 0; row < 4; row++)
+        {
+            for (var column = 0; column < 4; column++)
+            {
+                Assert.True(
+                    BitConverter.SingleToInt32Bits(expected[row, column]) == BitConverter.SingleToInt32Bits(actual[row, column]),
+                    $"[{row},{column}] expected {expected[row, column]}, got {actual[row, column]}");
+            }
+        }
+    }
+
     [Fact]
     public void A_parent_cannot_become_its_own_descendant()
     {
