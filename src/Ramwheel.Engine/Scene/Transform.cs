@@ -365,8 +365,11 @@ public sealed class Transform
         Refresh();
         if (_identityVersion != _version)
         {
+            // Plain compares turn most matrices away before the bit-for-bit one.
             var identity = Matrix4x4.Identity;
-            _worldIsIdentity = MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in _localToWorld))
+            ref readonly var m = ref _localToWorld;
+            _worldIsIdentity = m.M41 == 0 && m.M42 == 0 && m.M43 == 0 && m.M11 == 1 && m.M22 == 1 && m.M33 == 1
+                && MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in _localToWorld))
                 .SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in identity)));
             _identityVersion = _version;
         }
