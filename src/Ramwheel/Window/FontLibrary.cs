@@ -372,7 +372,7 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
     {
         var prepared = entry.Pending!;
         entry.Pending = null;
-        entry.Font.Texture = Raylib.LoadTextureFromImage(prepared.Atlas);
+        entry.Font.Texture = AtlasTexture.TryLoad(prepared.Atlas, out var texture) ? texture : Raylib.LoadTextureFromImage(prepared.Atlas);
         if (prepared.Atlas.Format == PixelFormat.UncompressedGrayscale)
         {
             AlphaSwizzle.Apply(entry.Font.Texture.Id);
