@@ -49,6 +49,11 @@ internal sealed partial class NavGrid
             if (k == 0)
             {
                 Consider(cx, cz, p, areaMask, ref bestD2, ref cell, ref point);
+                if (cell >= 0 && NothingNearerAround(cx, cz, p, bestD2))
+                {
+                    break;
+                }
+
                 continue;
             }
 
@@ -78,6 +83,22 @@ internal sealed partial class NavGrid
 
         distance = MathF.Sqrt(bestD2);
         return true;
+    }
+
+    /// <summary>
+    /// True when every cell around (<paramref name="cx"/>, <paramref name="cz"/>) lies further from
+    /// <paramref name="p"/> than <paramref name="bestD2"/> allows: the point is further from each side of its
+    /// own cell than from the best so far, as for an agent standing on the mesh, so the rings need not be
+    /// searched. The margins keep the shortcut to cases where rounding cannot make a neighbour come out nearer.
+    /// </summary>
+    private bool NothingNearerAround(int cx, int cz, Vector3 p, float bestD2)
+    {
+        var x0 = OriginX + (cx * CellSize);
+        var z0 = OriginZ + (cz * CellSize);
+        var edge = MathF.Min(MathF.Min(p.X - x0, x0 + CellSize - p.X), MathF.Min(p.Z - z0, z0 + CellSize - p.Z));
+        var tolerance = 1e-5f * (MathF.Abs(p.X) + MathF.Abs(p.Z) + MathF.Abs(OriginX) + MathF.Abs(OriginZ) + CellSize);
+        var clear = edge - tolerance;
+        return clear > 0 && clear * clear > bestD2 * (1 + 1e-4f);
     }
 
     private void Consider(int x, int z, Vector3 p, int areaMask, ref float bestD2, ref int bestCell, ref Vector3 bestPoint)

@@ -57,15 +57,14 @@ internal sealed class PairTable
             return;
         }
 
-        var set = m.PairSet(_tree);
-        var slots = m.SlotCount(set);
-        var count = PairCount(set);
+        // The tree reports the table's size and fill itself; the private members are reached only to resize it.
+        var (slots, count) = _tree.HashSetInfo;
         if (slots <= MinimumSlots || count * 8 >= slots)
         {
             return;
         }
 
-        Resize(set, Math.Max(MinimumSlots, (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, count * 4))));
+        Resize(m.PairSet(_tree), Math.Max(MinimumSlots, (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, count * 4))));
     }
 
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "get_Count")]

@@ -16,6 +16,7 @@ public sealed partial class PhysicsWorld
 
     private readonly List<PhysicsEvent> _events = new(64);
     private readonly List<IDynamicTreeProxy> _candidates = new(64);
+    private int[] _treeStack = new int[64];
     private readonly Collision _collision = new();
     private Dictionary<long, ContactRecord> _contactsNow = new(64);
     private Dictionary<long, ContactRecord> _contactsBefore = new(64);
@@ -184,6 +185,13 @@ public sealed partial class PhysicsWorld
         (_triggersBefore, _triggersNow) = (_triggersNow, _triggersBefore);
         _triggersNow.Clear();
         var tree = World.DynamicTree;
+        var root = tree.Root;
+        if (root == DynamicTree.NullNode)
+        {
+            return;
+        }
+
+        var nodes = tree.Nodes;
         for (var i = 0; i < _colliders.Count; i++)
         {
             var trigger = _colliders[i];
@@ -194,40 +202,87 @@ public sealed partial class PhysicsWorld
 
             for (var s = 0; s < trigger.Shapes.Count; s++)
             {
-                var shape = trigger.Shapes[s];
-                var box = Inflated(shape.WorldBoundingBox);
-                _candidates.Clear();
-                tree.Query(_candidates, box);
-                for (var c = 0; c < _candidates.Count; c++)
-                {
-                    if (_candidates[c] is not RigidBodyShape other || other.RigidBody == shape.RigidBody)
-                    {
-                        continue;
-                    }
-
-                    // Two static colliders never pair; telling them apart by their hosts spares the owner look-up.
-                    if (trigger.Body == null && other.RigidBody.MotionType == MotionType.Static)
-                    {
-                        continue;
-                    }
-
-                    var otherCollider = ColliderOf(other);
-                    if (otherCollider == null || otherCollider == trigger || (trigger.Body == null && otherCollider.Body == null))
-                    {
-                        continue;
-                    }
-
-                    var key = PairKey(trigger, otherCollider);
-                    if (_triggersNow.ContainsKey(key) || (shape is TriangleShape && other is TriangleShape)
-                        || (!DeepPointInside(shape, other) && !Overlaps(shape, other)))
-                    {
-                        continue;
-                    }
-
-                    _triggersNow.Add(key, (trigger, otherCollider));
-                }
+                ProbeTree(nodes, root, trigger, trigger.Shapes[s]);
             }
         }
+    }
+
+    /// <summary>
+    /// Walks the broad-phase tree for the shapes whose boxes touch the trigger shape's, testing each one
+    /// as it is reached. The walk visits the shapes in the order the tree's own box query reports them
+    /// (left child pushed before right, last pushed first), so pairs and their events keep their order;
+    /// it skips the query's shared stack and the list of candidates in between.
+    /// </summary>
+    private void ProbeTree(ReadOnlySpan<DynamicTree.Node> nodes, int root, Collider trigger, RigidBodyShape shape)
+    {
+        var box = Inflated(shape.WorldBoundingBox);
+        var stack = _treeStack;
+        var top = 0;
+        stack[top++] = root;
+        while (top > 0)
+        {
+            ref readonly var node = ref nodes[stack[--top]];
+            if (node.IsLeaf)
+            {
+                if (node.Proxy is RigidBodyShape other && !JBoundingBox.Disjoint(other.WorldBoundingBox, box))
+                {
+                    TestTriggerPair(trigger, shape, other);
+                }
+
+                continue;
+            }
+
+            if (top + 2 > stack.Length)
+            {
+                Array.Resize(ref _treeStack, stack.Length * 2);
+                stack = _treeStack;
+            }
+
+            if (!Apart(nodes[node.Left].ExpandedBox, box))
+            {
+                stack[top++] = node.Left;
+            }
+
+            if (!Apart(nodes[node.Right].ExpandedBox, box))
+            {
+                stack[top++] = node.Right;
+            }
+        }
+    }
+
+    /// <summary>The tree's own box test on a node (its fourth lanes are always zero), in plain comparisons that inline.</summary>
+    private static bool Apart(in TreeBox node, in JBoundingBox box) =>
+        node.Max.X < box.Min.X || node.Min.X > box.Max.X
+        || node.Max.Y < box.Min.Y || node.Min.Y > box.Max.Y
+        || node.Max.Z < box.Min.Z || node.Min.Z > box.Max.Z;
+
+    private void TestTriggerPair(Collider trigger, RigidBodyShape shape, RigidBodyShape other)
+    {
+        if (other.RigidBody == shape.RigidBody)
+        {
+            return;
+        }
+
+        // Two static colliders never pair; telling them apart by their hosts spares the owner look-up.
+        if (trigger.Body == null && other.RigidBody.MotionType == MotionType.Static)
+        {
+            return;
+        }
+
+        var otherCollider = ColliderOf(other);
+        if (otherCollider == null || otherCollider == trigger || (trigger.Body == null && otherCollider.Body == null))
+        {
+            return;
+        }
+
+        var key = PairKey(trigger, otherCollider);
+        if (_triggersNow.ContainsKey(key) || (shape is TriangleShape && other is TriangleShape)
+            || (!DeepPointInside(shape, other) && !Overlaps(shape, other)))
+        {
+            return;
+        }
+
+        _triggersNow.Add(key, (trigger, otherCollider));
     }
 
     /// <summary>A query box grown by how far a mesh triangle's broad-phase box may trail the triangle.</summary>
@@ -254,11 +309,14 @@ public sealed partial class PhysicsWorld
         }
 
         ref var host = ref b.RigidBody.Data;
-        var hostRotation = JMatrix.CreateFromQuaternion(host.Orientation);
+
+        // A platform's host is seldom turned; an unturned host's frame is the world's, which spares two rotations.
+        var hostTurned = host.Orientation.X != 0 || host.Orientation.Y != 0 || host.Orientation.Z != 0 || host.Orientation.W != 1;
+        var hostRotation = hostTurned ? JMatrix.CreateFromQuaternion(host.Orientation) : JMatrix.Identity;
         var target = host.Position;
         if (b is TransformedShape placedB)
         {
-            target += JVector.Transform(placedB.Translation, hostRotation);
+            target += hostTurned ? JVector.Transform(placedB.Translation, hostRotation) : placedB.Translation;
         }
 
         ref var own = ref a.RigidBody.Data;
@@ -266,7 +324,7 @@ public sealed partial class PhysicsWorld
         a.SupportMap(JVector.TransposedTransform(target - own.Position, ownRotation), out var deepest);
         var point = own.Position + JVector.Transform(deepest, ownRotation);
 
-        var local = JVector.TransposedTransform(point - host.Position, hostRotation);
+        var local = hostTurned ? JVector.TransposedTransform(point - host.Position, hostRotation) : point - host.Position;
         if (b is TransformedShape placed)
         {
             // The bridge wraps shapes in a rotation and a translation only.
@@ -318,12 +376,20 @@ public sealed partial class PhysicsWorld
 
     private void QueueTriggerEvents()
     {
+        var entered = 0;
         foreach (var pair in _triggersNow)
         {
             if (!_triggersBefore.ContainsKey(pair.Key))
             {
+                entered++;
                 QueueTrigger(PhysicsEventKind.TriggerEnter, pair.Value.A, pair.Value.B);
             }
+        }
+
+        // Every pair now was there before and there are as many: the same pairs, so none ended.
+        if (entered == 0 && _triggersNow.Count == _triggersBefore.Count)
+        {
+            return;
         }
 
         foreach (var pair in _triggersBefore)

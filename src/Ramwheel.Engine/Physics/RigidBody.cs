@@ -279,8 +279,12 @@ public sealed class RigidBody : Scene.Component
         Body.ClearContactCache();
     }
 
-    /// <summary>True when the rotation keeps the local y axis on the world's vertical.</summary>
-    private static bool Upright(Quaternion rotation) => Vector3.Transform(Vector3.UnitY, rotation).Y >= 1 - 1e-6f;
+    /// <summary>
+    /// True when the rotation keeps the local y axis on the world's vertical. A rotation with no x or z part
+    /// turns about that axis alone (a yaw-only car, an unturned collider), so the vector rotation is spared.
+    /// </summary>
+    private static bool Upright(Quaternion rotation) =>
+        (rotation.X == 0 && rotation.Z == 0) || Vector3.Transform(Vector3.UnitY, rotation).Y >= 1 - 1e-6f;
 
     private bool SolidShapesRoundAboutVertical()
     {

@@ -114,11 +114,17 @@ public sealed class ParticleEmitter : Component
     /// <summary>Emits <paramref name="count"/> particles now (fewer when the pool is full).</summary>
     public void Emit(int count)
     {
+        // Most frames of a steady emission owe no whole particle: the pose is not worked out for nothing.
+        if (count <= 0)
+        {
+            return;
+        }
+
         var random = Scene.Random;
         var origin = Transform.Position;
         var rotation = Transform.Rotation;
         var spread = Math.Clamp(SpreadAngle, 0f, 180f) * (MathF.PI / 180f);
-        if (count > 0 && _particles.Length == 0)
+        if (_particles.Length == 0)
         {
             _particles = TakePool(_capacity);
         }

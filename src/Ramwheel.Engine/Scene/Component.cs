@@ -18,6 +18,7 @@ namespace Ramwheel.Engine.Scene;
 public abstract class Component
 {
     private bool _enabled = true;
+    private bool _isDestroyed;
     private List<RoutineState>? _routines;
 
     internal int UpdateSlot = -1;
@@ -57,7 +58,22 @@ public abstract class Component
 
     public string Name => Owner.Name;
 
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => _isDestroyed;
+        internal set
+        {
+            if (_isDestroyed == value)
+            {
+                return;
+            }
+
+            _isDestroyed = value;
+
+            // A destroyed component no longer answers its object's lookups.
+            Owner?.ForgetLookups();
+        }
+    }
 
     /// <summary>True when enabled and its object is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && Owner.ActiveInHierarchy && !IsDestroyed;

@@ -43,6 +43,9 @@ public sealed class Scene : IDisposable
 
     // Objects not destroyed, by name: lets a search for a name nobody bears stop before walking the scene.
     private readonly Dictionary<string, int> _nameCounts = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _tagCounts = new(StringComparer.Ordinal);
+    private string? _lastTag;
+    private SceneObject? _lastTagged;
 
     public Scene(SceneOptions? options = null)
     {
@@ -276,6 +279,66 @@ public sealed class Scene : IDisposable
         }
     }
 
+    /// <summary>
+    /// The first active object carrying <paramref name="tag"/>, in the order <see cref="FindWithTag(string, List{SceneObject})"/>
+    /// lists them, or null. An object that is the only one with its tag (a main camera) is answered again
+    /// without a walk of the tree while it stays active and tagged.
+    /// </summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        ArgumentNullException.ThrowIfNull(tag);
+        var count = _tagCounts.GetValueOrDefault(tag);
+        if (count == 0)
+        {
+            return null;
+        }
+
+        var last = _lastTagged;
+        if (count == 1 && last != null && string.Equals(_lastTag, tag, StringComparison.Ordinal)
+            && last.CompareTag(tag) && last.ActiveInHierarchy && IsInTree(last))
+        {
+            return last;
+        }
+
+        SceneObject? found = null;
+        foreach (var root in _roots)
+        {
+            found = FirstTagged(root, tag);
+            if (found != null)
+            {
+                break;
+            }
+        }
+
+        _lastTag = tag;
+        _lastTagged = found;
+        return found;
+    }
+
+    private static SceneObject? FirstTagged(SceneObject obj, string tag)
+    {
+        if (!obj.ActiveInHierarchy)
+        {
+            return null;
+        }
+
+        if (obj.CompareTag(tag))
+        {
+            return obj;
+        }
+
+        foreach (var child in obj.ChildList)
+        {
+            var found = FirstTagged(child, tag);
+            if (found != null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
     private static void CollectTagged(SceneObject obj, string tag, List<SceneObject> into)
     {
         if (!obj.ActiveInHierarchy)
@@ -351,6 +414,18 @@ public sealed class Scene : IDisposable
         }
 
         ref var count = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_nameCounts, name, out _);
+        count += change;
+    }
+
+    /// <summary>Keeps the count of objects not destroyed (pooled ones included) carrying <paramref name="tag"/>; the empty tag is not counted.</summary>
+    internal void CountTag(string? tag, int change)
+    {
+        if (string.IsNullOrEmpty(tag))
+        {
+            return;
+        }
+
+        ref var count = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_tagCounts, tag, out _);
         count += change;
     }
 

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Ramwheel.Engine.Scene;
 
 /// <summary>
@@ -10,7 +12,20 @@ public sealed class SceneObject
     private readonly List<Component> _components = [];
     private bool _activeSelf;
     private string _name;
+    private string _tag = "";
     private bool _isDestroyed;
+
+    // The last two answers of GetComponent (the type asked for and the component found, null for none),
+    // so the objects that other components look up every frame answer without walking their list.
+    // Forgotten whenever a component is added, removed or destroyed.
+    private Type? _lookupType0;
+    private Component? _lookup0;
+    private Type? _lookupType1;
+    private Component? _lookup1;
+    private bool _lookupNext;
+
+    /// <summary>How many of the components are ones the UI layout walk reads.</summary>
+    private int _layoutComponents;
 
     internal SceneObject(Scene scene, string name, bool activeSelf)
     {
@@ -44,7 +59,25 @@ public sealed class SceneObject
     }
 
     /// <summary>A label that game logic tests, such as "Car" or "Map"; empty when untagged.</summary>
-    public string Tag { get; set; } = "";
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            if (string.Equals(_tag, value, StringComparison.Ordinal))
+            {
+                return;
+            }
+
+            if (!_isDestroyed)
+            {
+                Scene.CountTag(_tag, -1);
+                Scene.CountTag(value, 1);
+            }
+
+            _tag = value;
+        }
+    }
 
     /// <summary>A bit mask for queries and rendering layers; 1 by default.</summary>
     public int Layer { get; set; } = 1;
@@ -76,6 +109,7 @@ public sealed class SceneObject
 
             _isDestroyed = value;
             Scene.CountName(_name, value ? -1 : 1);
+            Scene.CountTag(_tag, value ? -1 : 1);
         }
     }
 
@@ -128,6 +162,7 @@ public sealed class SceneObject
         var position = Transform.Position;
         var rotation = Transform.Rotation;
         var scale = Transform.LossyScale;
+        var layout = TouchesLayout();
 
         if (Parent != null)
         {
@@ -149,7 +184,11 @@ public sealed class SceneObject
         }
 
         Scene.HierarchyVersion++;
-        Scene.LayoutVersion++;
+        if (layout || TouchesLayout())
+        {
+            Scene.LayoutVersion++;
+        }
+
         Transform.MarkDirty();
         if (worldPositionStays)
         {
@@ -171,7 +210,10 @@ public sealed class SceneObject
         var list = Parent?._children ?? Scene.RootList;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
-        Scene.LayoutVersion++;
+        if (TouchesLayout())
+        {
+            Scene.LayoutVersion++;
+        }
     }
 
     public int SiblingIndex => (Parent?._children ?? Scene.RootList).IndexOf(this);
@@ -192,6 +234,11 @@ public sealed class SceneObject
 
         component.Attach(this);
         _components.Add(component);
+        ForgetLookups();
+        if (component.AffectsLayout)
+        {
+            _layoutComponents++;
+        }
         Scene.Lifecycle.Refresh(component);
         return component;
     }
@@ -199,24 +246,63 @@ public sealed class SceneObject
     internal void RemoveComponent(Component component)
     {
         _components.Remove(component);
+        ForgetLookups();
         if (component.AffectsLayout)
         {
+            _layoutComponents--;
             Scene.LayoutVersion++;
         }
     }
 
+    /// <summary>The first component of type <typeparamref name="T"/> on this object that is not destroyed, or null.</summary>
     public T? GetComponent<T>()
         where T : class
     {
+        var type = typeof(T);
+        if (ReferenceEquals(_lookupType0, type))
+        {
+            return Unsafe.As<T>(_lookup0);
+        }
+
+        if (ReferenceEquals(_lookupType1, type))
+        {
+            return Unsafe.As<T>(_lookup1);
+        }
+
+        T? found = null;
+        Component? component = null;
         foreach (var c in _components)
         {
             if (c is T t && !c.IsDestroyed)
             {
-                return t;
+                found = t;
+                component = c;
+                break;
             }
         }
 
-        return null;
+        if (_lookupNext)
+        {
+            _lookupType1 = type;
+            _lookup1 = component;
+        }
+        else
+        {
+            _lookupType0 = type;
+            _lookup0 = component;
+        }
+
+        _lookupNext = !_lookupNext;
+        return found;
+    }
+
+    /// <summary>Drops the remembered lookups: the components, or whether one of them is destroyed, changed.</summary>
+    internal void ForgetLookups()
+    {
+        _lookupType0 = null;
+        _lookup0 = null;
+        _lookupType1 = null;
+        _lookup1 = null;
     }
 
     public bool TryGetComponent<T>(out T component)
@@ -379,7 +465,6 @@ public sealed class SceneObject
 
     internal void AttachNew(SceneObject? parent)
     {
-        Scene.LayoutVersion++;
         Parent = parent;
         if (parent != null)
         {
@@ -388,6 +473,11 @@ public sealed class SceneObject
         else
         {
             Scene.AddRoot(this);
+        }
+
+        if (TouchesLayout())
+        {
+            Scene.LayoutVersion++;
         }
 
         SetActiveInHierarchyForNewObject();
@@ -402,7 +492,11 @@ public sealed class SceneObject
 
     internal void DetachForDestroy()
     {
-        Scene.LayoutVersion++;
+        if (TouchesLayout())
+        {
+            Scene.LayoutVersion++;
+        }
+
         if (Parent != null)
         {
             Parent._children.Remove(this);
@@ -411,6 +505,36 @@ public sealed class SceneObject
         {
             Scene.RemoveRoot(this);
         }
+    }
+
+    /// <summary>
+    /// Whether the UI layout walk reads this object's place in the tree: it or an object above it carries a
+    /// UI component, or a live canvas hangs under it (the canvases' order and the groups above them). A
+    /// 3D effect coming and going under a car leaves the UI's layout standing.
+    /// </summary>
+    private bool TouchesLayout()
+    {
+        for (var o = this; o != null; o = o.Parent)
+        {
+            if (o._layoutComponents > 0)
+            {
+                return true;
+            }
+        }
+
+        var canvases = Scene.LiveCanvases;
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            for (var o = canvases[i].Owner; o != null; o = o.Parent)
+            {
+                if (o == this)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
     }
 
     public override string ToString() => Name;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Ramwheel.Engine.Scene;
 
@@ -18,6 +19,8 @@ public sealed class Transform
     private bool _dirty = true;
     private Vector3 _worldPosition;
     private bool _worldPositionFresh;
+    private bool _worldIsIdentity;
+    private int _identityVersion = -1;
     private int _version;
     private Vector3 _euler;
     private int _eulerVersion = -1;
@@ -142,7 +145,13 @@ public sealed class Transform
                 return;
             }
 
-            Matrix4x4.Invert(parent.LocalToWorld, out var inverse);
+            // Under a parent at the world's origin (a container), its inverse is known: no inversion.
+            var inverse = IdentityInverse;
+            if (!parent.WorldIsIdentity())
+            {
+                Matrix4x4.Invert(parent.LocalToWorld, out inverse);
+            }
+
             LocalPosition = Vector3.Transform(value, inverse);
         }
     }
@@ -151,6 +160,13 @@ public sealed class Transform
     {
         get
         {
+            // A root's world rotation is its local one (as Refresh would set it): a body turned or
+            // written back every step does not build its matrix to be read.
+            if (_dirty && Owner.Parent == null)
+            {
+                return _localRotation;
+            }
+
             Refresh();
             return _worldRotation;
         }
@@ -184,6 +200,11 @@ public sealed class Transform
     {
         get
         {
+            if (_dirty && Owner.Parent == null)
+            {
+                return _localScale;
+            }
+
             Refresh();
             return _lossyScale;
         }
@@ -319,13 +340,38 @@ public sealed class Transform
         }
         else
         {
-            _localToWorld = local * parent.LocalToWorld;
+            // A child of a parent whose world matrix is the identity, bit for bit (a container at the
+            // origin), has its local matrix as its world one: the product would give the same bits.
+            _localToWorld = parent.WorldIsIdentity() ? local : local * parent._localToWorld;
             _worldRotation = Quaternion.Normalize(parent.Rotation * _localRotation);
             _lossyScale = parent.LossyScale * _localScale;
         }
 
         _dirty = false;
         _version++;
+    }
+
+    private static readonly Matrix4x4 IdentityInverse = InvertIdentity();
+
+    private static Matrix4x4 InvertIdentity()
+    {
+        Matrix4x4.Invert(Matrix4x4.Identity, out var inverse);
+        return inverse;
+    }
+
+    /// <summary>Whether the world matrix is the identity bit for bit; worked out once per world pose.</summary>
+    private bool WorldIsIdentity()
+    {
+        Refresh();
+        if (_identityVersion != _version)
+        {
+            var identity = Matrix4x4.Identity;
+            _worldIsIdentity = MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in _localToWorld))
+                .SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in identity)));
+            _identityVersion = _version;
+        }
+
+        return _worldIsIdentity;
     }
 
     /// <summary>

@@ -35,6 +35,9 @@ public sealed partial class SimulatedAdNetwork : Component, IAdMediationSdk, IAd
 
     private readonly Dictionary<string, AdUnitState> units = new(StringComparer.Ordinal);
 
+    /// <summary>No ready unit became ready before this: until the expiry time has passed since it, none can be stale.</summary>
+    private float earliestReadyAt = float.PositiveInfinity;
+
     private readonly HashSet<string> bannerPlugins = new(StringComparer.Ordinal);
 
     private readonly HashSet<string> interstitialPlugins = new(StringComparer.Ordinal);
@@ -394,6 +397,7 @@ public sealed partial class SimulatedAdNetwork : Component, IAdMediationSdk, IAd
 
         unit.state = UnitState.Ready;
         unit.readyAt = Time.UnscaledTime;
+        earliestReadyAt = MathF.Min(earliestReadyAt, unit.readyAt);
         unit.advertiser = simulation.PickAdvertiser();
         loaded?.Invoke(e.unit);
         if (e.kind == KindBannerLoad && unit.bannerWanted)
@@ -405,21 +409,34 @@ public sealed partial class SimulatedAdNetwork : Component, IAdMediationSdk, IAd
     // One expiry a frame at most: its handler may ask for new ads, which must not change the map mid-walk.
     private void ExpireStale(float now)
     {
+        // A unit ready later than the earliest one has been ready no longer than it.
+        if (!(now - earliestReadyAt >= simulation.expirySeconds))
+        {
+            return;
+        }
+
         string? stale = null;
         AdUnitState? staleUnit = null;
+        var earliest = float.PositiveInfinity;
         foreach (var (id, unit) in units)
         {
             // A banner on screen is never stale; it would refresh itself on a phone.
-            if (unit.state == UnitState.Ready && now - unit.readyAt >= simulation.expirySeconds && unit.format != KindBannerLoad)
+            if (unit.state == UnitState.Ready && unit.format != KindBannerLoad)
             {
-                stale = id;
-                staleUnit = unit;
-                break;
+                if (now - unit.readyAt >= simulation.expirySeconds)
+                {
+                    stale = id;
+                    staleUnit = unit;
+                    break;
+                }
+
+                earliest = MathF.Min(earliest, unit.readyAt);
             }
         }
 
         if (stale == null || staleUnit == null)
         {
+            earliestReadyAt = earliest;
             return;
         }
 

@@ -187,7 +187,8 @@ public sealed class AICar : Car
 
         if (nextAiMoveType == AICarMoveType.AICarMoveTypeRotate)
         {
-            if (carsController.LiveCarCount() < 4 && (target == null || target.IsDestroyed || IsFalling(target)))
+            // The target is looked at before the roster is counted: both only read, and the count walks every car.
+            if ((target == null || target.IsDestroyed || IsFalling(target)) && carsController.FewerLiveCarsThan(4))
             {
                 aiFollowTime = 0;
                 target = carsController.getOtherTarget(Owner);
@@ -235,9 +236,9 @@ public sealed class AICar : Car
             return;
         }
 
-        var pitch = mainCamera?.EulerAngles.X ?? 0;
+        var pitch = CameraPitch(mainCamera);
         var label = infoGameObject.Transform;
-        label.LocalRotation = Transform.FromEuler(new Vector3(pitch, -Transform.EulerAngles.Y, 0));
+        label.LocalRotation = CameraFacing(pitch);
         var s = Transform.LocalScale;
         label.LocalScale = new Vector3(0.5f / s.X, 0.5f / s.Y, 0.5f / s.Z);
         label.LocalPosition = new Vector3(0, (s.X - 0.5f) * 2.8f, 0);

@@ -103,6 +103,25 @@ public partial class Car : Component
     /// <summary>The trail's width as its template made it; growth multiplies it.</summary>
     private float trailBaseWidth;
 
+    // The last answer of CameraFacing and what it was worked out from: a car driving straight, under a
+    // camera that does not tilt, keeps its labels' rotation as it was.
+    private bool facingKnown;
+
+    private Quaternion facingCarRotation;
+
+    private float facingPitch;
+
+    private Quaternion facingTilt;
+
+    private Quaternion facing;
+
+    // The camera's pitch as last read, and the rotation it was read from: a camera that only follows keeps it.
+    private Transform? pitchCamera;
+
+    private Quaternion pitchCameraRotation;
+
+    private float pitchOfCamera;
+
     /// <summary>The driving speed handed to the subclass's driver.</summary>
     public float CurrentSpeed => currentSpeed;
 
@@ -216,6 +235,56 @@ public partial class Car : Component
     }
 
     public bool GetWillDie() => willDie;
+
+    /// <summary>
+    /// The local rotation that turns a label on the car towards a camera of pitch <paramref name="pitch"/>:
+    /// the camera's pitch, against the car's yaw (see <see cref="Util.AgainstYaw"/>). Worked out again only
+    /// when the car turned or the pitch changed.
+    /// </summary>
+    protected Quaternion CameraFacing(float pitch)
+    {
+        var rotation = Transform.Rotation;
+        var samePitch = facingKnown && SameBits(pitch, facingPitch);
+        if (samePitch && SameBits(rotation, facingCarRotation))
+        {
+            return facing;
+        }
+
+        if (!samePitch)
+        {
+            facingTilt = Transform.FromEuler(new Vector3(pitch, 0, 0));
+        }
+
+        facingKnown = true;
+        facingCarRotation = rotation;
+        facingPitch = pitch;
+        facing = Util.AgainstYaw(rotation, pitch, facingTilt);
+        return facing;
+    }
+
+    /// <summary>The pitch of <paramref name="camera"/> (its Euler x), 0 without one; read again only once the camera has turned.</summary>
+    protected float CameraPitch(Transform? camera)
+    {
+        if (camera == null)
+        {
+            return 0;
+        }
+
+        var rotation = camera.Rotation;
+        if (!ReferenceEquals(camera, pitchCamera) || !SameBits(rotation, pitchCameraRotation))
+        {
+            pitchCamera = camera;
+            pitchCameraRotation = rotation;
+            pitchOfCamera = camera.EulerAngles.X;
+        }
+
+        return pitchOfCamera;
+    }
+
+    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z) && SameBits(a.W, b.W);
 
     /// <summary>
     /// A random navigation-mesh point near <paramref name="center"/> at least <paramref name="positionOff"/>

@@ -91,7 +91,7 @@ public sealed class PlayerCar : Car
         if (killTipGameObject != null)
         {
             var tip = killTipGameObject.Transform;
-            tip.LocalRotation = Transform.FromEuler(new Vector3(ca?.EulerAngles.X ?? 0, -Transform.EulerAngles.Y, 0));
+            tip.LocalRotation = CameraFacing(CameraPitch(ca));
             var s = Transform.LocalScale;
             tip.LocalScale = new Vector3(0.05f / s.X, 0.05f / s.Y, 0.05f / s.Z);
         }

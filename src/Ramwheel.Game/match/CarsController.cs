@@ -24,7 +24,13 @@ public sealed class CarsController : Component
 
     private const float CollisionEFInterval = 0.5f;
 
-    private readonly Dictionary<Vector3, float> collisionEFTime = new(CollisionEFKept + 1);
+    private readonly Dictionary<Vector3, float> collisionEFTime = new(CollisionEFKept + 1, PointComparer.Instance);
+
+    /// <summary>No time in <see cref="collisionEFTime"/> is older than this (a point shown again may leave it older than need be).</summary>
+    private float collisionEFOldest;
+
+    /// <summary>No time in <see cref="collisionEFTime"/> is newer than this.</summary>
+    private float collisionEFNewest;
 
     public string? killerName;
 
@@ -127,6 +133,21 @@ public sealed class CarsController : Component
         return count;
     }
 
+    /// <summary>Whether fewer than <paramref name="count"/> cars of the roster are live: <see cref="LiveCarCount"/> that stops counting there.</summary>
+    public bool FewerLiveCarsThan(int count)
+    {
+        var live = 0;
+        foreach (var g in cars)
+        {
+            if (IsCarLive(g) && ++live >= count)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     public bool PlayerIsLive() => IsCarLive(playerCar);
 
     /// <summary>Starts the round: every car's <see cref="Car.BeginGame"/>, the opponents appearing within 2 s.</summary>
@@ -214,7 +235,9 @@ public sealed class CarsController : Component
             return false;
         }
 
-        if (collisionEFTime.Count >= CollisionEFKept)
+        // While every time remembered lies within the interval before now, no point has expired: the
+        // walk over the table is needed only once the oldest of them has.
+        if (collisionEFTime.Count >= CollisionEFKept && (now - collisionEFOldest > CollisionEFInterval || now < collisionEFNewest))
         {
             // A point shown longer ago than the interval answers as one never shown, so it can go; the
             // table stays small instead of growing with every point of a round.
@@ -225,8 +248,24 @@ public sealed class CarsController : Component
                     collisionEFTime.Remove(point);
                 }
             }
+
+            collisionEFOldest = now;
+            collisionEFNewest = now;
+            foreach (var (_, shown) in collisionEFTime)
+            {
+                collisionEFOldest = MathF.Min(collisionEFOldest, shown);
+                collisionEFNewest = MathF.Max(collisionEFNewest, shown);
+            }
         }
 
+        if (collisionEFTime.Count == 0)
+        {
+            collisionEFOldest = now;
+            collisionEFNewest = now;
+        }
+
+        collisionEFOldest = MathF.Min(collisionEFOldest, now);
+        collisionEFNewest = MathF.Max(collisionEFNewest, now);
         collisionEFTime[collisionPoint] = now;
         return true;
     }

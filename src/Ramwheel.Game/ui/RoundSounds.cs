@@ -33,22 +33,44 @@ public sealed class RoundSounds : Component
         var ram = false;
         var fall = false;
         var cars = current.cars;
+        var next = 0;
         for (var i = 0; i < cars.Count; i++)
         {
             var obj = cars[i];
-            if (obj == null || obj.IsDestroyed || obj.GetComponent<Car>() is not { } car)
+            if (obj == null || obj.IsDestroyed)
             {
                 continue;
             }
 
-            var at = watched.IndexOf(car);
+            // The roster keeps its order, and the cars it dropped stay watched: each car is nearly always
+            // the next one watched after the car before it. That one, while not destroyed, is still the car
+            // component its object's lookup finds (an object's components only ever join at the end).
+            Car? car;
+            int at;
+            if (next < watched.Count && ReferenceEquals(watched[next].Owner, obj) && !watched[next].IsDestroyed)
+            {
+                at = next;
+                car = watched[next];
+            }
+            else if ((car = obj.GetComponent<Car>()) != null)
+            {
+                at = IndexOf(car, next);
+            }
+            else
+            {
+                continue;
+            }
+
             if (at < 0)
             {
                 watched.Add(car);
                 coasting.Add(car.DisableAuto);
                 falling.Add(car.GetWillDie());
+                next = watched.Count;
                 continue;
             }
+
+            next = at + 1;
 
             ram |= car.DisableAuto && !coasting[at];
             fall |= car.GetWillDie() && !falling[at];
@@ -71,5 +93,26 @@ public sealed class RoundSounds : Component
         {
             SoundManager.Play(SoundManager.Splash);
         }
+    }
+
+    /// <summary>Where <paramref name="car"/> is watched, looking from <paramref name="from"/> on first; -1 when it is not.</summary>
+    private int IndexOf(Car car, int from)
+    {
+        var count = watched.Count;
+        for (var n = 0; n < count; n++)
+        {
+            var i = from + n;
+            if (i >= count)
+            {
+                i -= count;
+            }
+
+            if (ReferenceEquals(watched[i], car))
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 }

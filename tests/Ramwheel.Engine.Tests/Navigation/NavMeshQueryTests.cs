@@ -39,6 +39,53 @@ public class NavMeshQueryTests
     }
 
     [Fact]
+    public void Sample_finds_the_nearest_cell_of_the_whole_grid_beside_a_step_and_off_the_surface()
+    {
+        // A low slab meeting one 0.3 higher: just above the low side near the step, the high side's cells are nearer.
+        var world = NavFixtures.World([NavFixtures.Slab(new Vector3(3, 1, 4), new Vector3(-1.5f, 0, 0)), NavFixtures.Slab(new Vector3(3, 1, 4), new Vector3(1.5f, 0.3f, 0))]);
+        var grid = world.Meshes[0].Grid;
+        var checkedPoints = 0;
+        for (var x = -0.61f; x <= 0.61f; x += 0.037f)
+        {
+            foreach (var y in (ReadOnlySpan<float>)[0.02f, 0.2f, 0.29f, 0.45f, 0.9f])
+            {
+                foreach (var z in (ReadOnlySpan<float>)[0.05f, 0.1f, 1.93f])
+                {
+                    var p = new Vector3(x, y, z);
+                    Assert.True(grid.Sample(p, 2, NavAreas.AllAreas, out var point, out var cell, out var distance));
+                    var nearest = NearestOfAllCells(grid, p);
+                    Assert.True(MathF.Abs(distance - nearest) < 1e-3f, $"at {p}: found {point} in cell {cell} at {distance}, the nearest cell is {nearest} away");
+                    checkedPoints++;
+                }
+            }
+        }
+
+        Assert.True(checkedPoints > 300);
+    }
+
+    /// <summary>The distance from <paramref name="p"/> to the nearest walkable cell top, by looking at every cell.</summary>
+    private static float NearestOfAllCells(NavGrid grid, Vector3 p)
+    {
+        var best = float.PositiveInfinity;
+        for (var i = 0; i < grid.CellCount; i++)
+        {
+            if (!grid.Passable(i, NavAreas.AllAreas))
+            {
+                continue;
+            }
+
+            var cz = i / grid.Width;
+            var cx = i - (cz * grid.Width);
+            var x0 = grid.OriginX + (cx * grid.CellSize);
+            var z0 = grid.OriginZ + (cz * grid.CellSize);
+            var q = new Vector3(Math.Clamp(p.X, x0, x0 + grid.CellSize), grid.Heights[i], Math.Clamp(p.Z, z0, z0 + grid.CellSize));
+            best = MathF.Min(best, Vector3.Distance(p, q));
+        }
+
+        return best;
+    }
+
+    [Fact]
     public void SamplePosition_honours_the_area_mask()
     {
         var sources = NavFixtures.Square();

@@ -53,6 +53,34 @@ public sealed class TriggerEventTests
         Assert.Single(probeLog.Entered);
     }
 
+    [Fact]
+    public void A_probe_moved_from_one_pad_to_another_in_one_step_hears_the_first_end_and_the_second_begin()
+    {
+        // One pair ends as another begins: as many pairs as before, yet not the same ones.
+        using var scene = NewScene();
+        var pads = new BoxCollider[2];
+        for (var i = 0; i < pads.Length; i++)
+        {
+            var pad = scene.CreateObject($"Pad{i}");
+            pad.Transform.Position = new Vector3(i * 6, -0.3f, 0);
+            pads[i] = pad.AddComponent(new BoxCollider { Size = new Vector3(2, 1, 2) });
+        }
+
+        var car = Car(scene, "Car", new Vector3(0, 0.3f, 0));
+        car.IsKinematic = true;
+        var exit = scene.CreateObject("Exit", car.Owner);
+        exit.AddComponent(new BoxCollider { Size = new Vector3(0.2f, 0.6f, 0.2f), IsTrigger = true });
+        var probeLog = exit.AddComponent<PhysicsRecorder>();
+        Run(scene, 0.2f);
+        Assert.Same(pads[0], Assert.Single(probeLog.Entered));
+
+        car.Transform.Position = new Vector3(6, 0.3f, 0);
+        Run(scene, 0.05f);
+
+        Assert.Same(pads[0], Assert.Single(probeLog.Exited));
+        Assert.Equal([pads[0], pads[1]], probeLog.Entered);
+    }
+
     [Theory]
     [InlineData("box", 2.5f, 0f, true)]
     [InlineData("box", 0f, 2.5f, true)]

@@ -38,4 +38,48 @@ public sealed class FindTests
         twin.SetActive(false);
         Assert.Null(scene.Find("Prompt"));
     }
+
+    [Fact]
+    public void First_tagged_object_follows_tags_activity_order_pools_and_destruction()
+    {
+        using var scene = TestScene.Create();
+        var holder = scene.CreateObject("Holder");
+        var camera = scene.CreateObject("Camera", holder);
+        Assert.Null(scene.FindWithTag("MainCamera"));
+        camera.Tag = "MainCamera";
+        Assert.Same(camera, scene.FindWithTag("MainCamera"));
+        Assert.Same(camera, scene.FindWithTag("MainCamera"));
+
+        // An inactive ancestor hides it; a second one earlier in the tree is found first, then it goes again.
+        holder.SetActive(false);
+        Assert.Null(scene.FindWithTag("MainCamera"));
+        holder.SetActive(true);
+        var earlier = scene.CreateObject("Earlier");
+        earlier.Tag = "MainCamera";
+        earlier.SetSiblingIndex(0);
+        Assert.Same(earlier, scene.FindWithTag("MainCamera"));
+        earlier.Tag = "";
+        Assert.Same(camera, scene.FindWithTag("MainCamera"));
+        earlier.Tag = "MainCamera";
+        earlier.Destroy();
+        scene.Run(1);
+        Assert.Same(camera, scene.FindWithTag("MainCamera"));
+
+        // A tagged object resting in its pool is not in the scene; spawned again, it is found again.
+        var template = new Template("Cam", root => root.Tag = "Effect");
+        var spawned = scene.Spawn(template);
+        Assert.Same(spawned, scene.FindWithTag("Effect"));
+        spawned.Release();
+        scene.Run(1);
+        Assert.Null(scene.FindWithTag("Effect"));
+        Assert.Same(spawned, scene.Spawn(template));
+        Assert.Same(spawned, scene.FindWithTag("Effect"));
+
+        camera.Tag = "Other";
+        Assert.Null(scene.FindWithTag("MainCamera"));
+        Assert.Same(camera, scene.FindWithTag("Other"));
+        camera.Destroy();
+        scene.Run(1);
+        Assert.Null(scene.FindWithTag("Other"));
+    }
 }

@@ -85,8 +85,15 @@ public class TransformTests
                 t.LocalScale = new Vector3(Scale(), Scale(), Scale());
             }
 
+            // Every fourth pose puts the root at the origin, as a container is.
+            if (i % 4 == 0)
+            {
+                (root.LocalPosition, root.LocalRotation, root.LocalScale) = (Vector3.Zero, Quaternion.Identity, Vector3.One);
+            }
+
             // Positions first (worked out alone, the matrices still out of date), then the matrices.
             var positions = new[] { leaf.Position, child.Position, root.Position };
+            var (rootRotation, rootScale) = (root.Rotation, root.LossyScale);
             var expectedRoot = Product(root);
             var expectedChild = Product(child) * expectedRoot;
             var expectedLeaf = Product(leaf) * expectedChild;
@@ -96,6 +103,15 @@ public class TransformTests
             Bits(expectedRoot, root.LocalToWorld);
             Bits(expectedChild, child.LocalToWorld);
             Bits(expectedLeaf, leaf.LocalToWorld);
+            Bits(root.LossyScale, rootScale);
+            Assert.Equal(root.Rotation, rootRotation);
+            Assert.Equal(Quaternion.Normalize(root.Rotation * child.LocalRotation), child.Rotation);
+
+            // A world position set under the root lands where the root's inverse puts it.
+            var world = new Vector3(Pick(), Pick(), Pick());
+            child.Position = world;
+            Matrix4x4.Invert(expectedRoot, out var inverse);
+            Bits(Vector3.Transform(world, inverse), child.LocalPosition);
         }
 
         static Matrix4x4 Product(Transform t) =>

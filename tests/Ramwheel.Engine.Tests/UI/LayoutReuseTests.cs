@@ -21,7 +21,7 @@ public class LayoutReuseTests
         return string.Join(" ", names);
     }
 
-    public static TheoryData<string> Changes => ["add", "disable", "deactivate", "destroy", "sibling", "reparent", "alpha", "blocks", "sort"];
+    public static TheoryData<string> Changes => ["add", "disable", "deactivate", "destroy", "sibling", "reparent", "alpha", "blocks", "sort", "holder", "plain"];
 
     [Theory]
     [MemberData(nameof(Changes))]
@@ -35,6 +35,12 @@ public class LayoutReuseTests
         var badge = ui.Scene.CreateObject("O", other);
         badge.AddComponent<RectTransform>().SetAnchor(Vector2.Zero, new Vector2(10, 10), new Vector2(700, 700));
         badge.AddComponent<Image>();
+
+        // Plain objects, with no UI component: one holds a canvas, one holds a box outside every canvas.
+        var holder = ui.Scene.CreateObject("Holder");
+        other.SetParent(holder);
+        var plain = ui.Scene.CreateObject("Plain");
+        var inPlain = ui.Box("C", 100, 100, 50, 50, plain);
         ui.Frame(2);
         Assert.Equal("A B O", Names(ui.Ui));
 
@@ -76,6 +82,14 @@ public class LayoutReuseTests
                 ui.Frame();
                 b.GetComponent<CanvasGroup>()!.BlocksRaycasts = false;
                 expected = ("A B O", a);
+                break;
+            case "holder":
+                holder.SetSiblingIndex(0);
+                expected = ("O A B", b);
+                break;
+            case "plain":
+                plain.SetParent(ui.CanvasObject, false);
+                expected = ("A B C O", inPlain);
                 break;
             case "sort":
                 otherCanvas.SortOrder = -1;

@@ -87,6 +87,38 @@ public sealed class CarsControllerTests
         Assert.True(rig.Roster.CollisionEF(p with { Z = 2.001f }));
         rig.Seconds(0.6f);
         Assert.True(rig.Roster.CollisionEF(p));
+
+        // Negative zero is the same point as zero.
+        Assert.True(rig.Roster.CollisionEF(new Vector3(0, 1, 0)));
+        Assert.False(rig.Roster.CollisionEF(new Vector3(-0f, 1, 0)));
+    }
+
+    [Fact]
+    public void A_full_spark_table_still_refuses_recent_points_and_grants_expired_ones()
+    {
+        using var rig = new CarRig();
+        static Vector3 Point(int i) => new(i, 0, 0);
+
+        // More points than the table keeps, shown in two bursts: the later burst is still refused, the earlier not.
+        for (var i = 0; i < 50; i++)
+        {
+            Assert.True(rig.Roster.CollisionEF(Point(i)));
+        }
+
+        rig.Seconds(0.3f);
+        for (var i = 50; i < 100; i++)
+        {
+            Assert.True(rig.Roster.CollisionEF(Point(i)));
+        }
+
+        Assert.False(rig.Roster.CollisionEF(Point(99)));
+        rig.Seconds(0.3f);
+        Assert.True(rig.Roster.CollisionEF(Point(0)));
+        Assert.False(rig.Roster.CollisionEF(Point(60)));
+        Assert.True(rig.Roster.CollisionEF(Point(1)));
+        rig.Seconds(0.3f);
+        Assert.True(rig.Roster.CollisionEF(Point(60)));
+        Assert.False(rig.Roster.CollisionEF(Point(1)));
     }
 
     [Fact]
@@ -103,11 +135,14 @@ public sealed class CarsControllerTests
         Assert.False(rig.Roster.GameOver());
         Assert.False(rig.Roster.Victory());
         Assert.Equal(2, rig.Roster.LiveCarCount());
+        Assert.Equal([false, false, true], new[] { 1, 2, 3 }.Select(rig.Roster.FewerLiveCarsThan));
         Assert.Same(ai.Owner, rig.Roster.getOtherTarget(player));
 
         // The player falling while it is the last car: over, and no victory.
         rig.Roster.cars.Remove(ai.Owner);
         player.GetComponent<PlayerCar>()!.CarWillExit();
+        Assert.Equal(0, rig.Roster.LiveCarCount());
+        Assert.True(rig.Roster.FewerLiveCarsThan(1));
         Assert.True(rig.Roster.GameOver());
         Assert.False(rig.Roster.Victory());
         Assert.Null(rig.Roster.getOtherTarget(player));

@@ -58,6 +58,11 @@ public sealed class SoundTests
             f.Ui.hasReady = true;
             Assert.True(f.Until(() => f.Game.gameState == GameState.GameStatePlaying, 5));
             Assert.DoesNotContain(device.Played, p => p.Clip == "splash");
+
+            // A car leaving the roster shifts the others along: they are still told apart.
+            f.Game.controller!.cars.RemoveAt(0);
+            f.Frames(2);
+            Assert.DoesNotContain(device.Played, p => p.Clip == "splash");
             f.Game.DebugVictory();
             f.Frames(2);
             Assert.Contains(device.Played, p => p.Clip == "splash");
