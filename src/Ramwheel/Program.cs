@@ -50,8 +50,10 @@ public static class Program
         var roundsOnly = parse.GetValue(cli.Headless) && (parse.GetValue(cli.Rounds) > 0 || parse.GetValue(cli.Soak) > 0);
         if (!parse.GetValue(cli.Headless))
         {
-            // Part of what the first lobby frame needs is made on worker threads while the window opens.
+            // Part of what the first lobby frame needs is made on worker threads while the window opens,
+            // and the display is checked while the settings are read.
             StartupPreload.Start();
+            DisplayProbe.Start();
         }
 
         var console = new ConsoleLogSink();

@@ -100,6 +100,64 @@ public class FontLibraryTests(WindowFixture fixture)
         Assert.InRange(latin, 100, 200);
     }
 
+    // The CJK atlas reaches the GPU after the first frame: once uploaded ahead of any draw it draws the
+    // same, and one that was never drawn is freed without touching the GPU.
+    [WindowFact]
+    public void The_cjk_font_uploaded_after_the_first_frame_draws_as_when_uploaded_on_first_use()
+    {
+        var (early, late) = fixture.Run(() =>
+        {
+            using (new FontLibrary(FontLibrary.Prepare("准备")))
+            {
+            }
+
+            return (InkOf(upfront: true), InkOf(upfront: false));
+        });
+
+        Assert.True(early > 50, $"the character drew {early} lit pixels");
+        Assert.Equal(late, early);
+    }
+
+    private static int InkOf(bool upfront)
+    {
+        using var fonts = new FontLibrary(FontLibrary.Prepare("准备"));
+        if (upfront)
+        {
+            fonts.UploadDeferred();
+            fonts.UploadDeferred();
+        }
+
+        var target = Raylib.LoadRenderTexture(100, 80);
+        try
+        {
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(Color.Black);
+            fonts.Draw("准", Text.DefaultFont, new Vector2(10, 10), 48, Color.White);
+            Raylib.EndTextureMode();
+            var image = Raylib.LoadImageFromTexture(target.Texture);
+            Raylib.ImageFlipVertical(ref image);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var shot = Shot.From(image);
+            Raylib.UnloadImage(image);
+
+            // White ink, counted on green: an atlas read without its swizzle would draw red.
+            var lit = 0;
+            for (var y = 0; y < 80; y++)
+            {
+                for (var x = 0; x < 100; x++)
+                {
+                    lit += shot[x, y].G > 128 ? 1 : 0;
+                }
+            }
+
+            return lit;
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
+    }
+
     private static int Ink(Shot shot, int x0, int y0, int x1, int y1)
     {
         var lit = 0;

@@ -8,8 +8,29 @@ namespace Ramwheel.Window;
 /// </summary>
 internal static unsafe class DisplayProbe
 {
-    /// <summary>Null when a window can be opened, else why not.</summary>
+    private static Task<string?>? _started;
+
+    /// <summary>
+    /// Starts the check on a worker thread, for a run that is about to open a window: it loads the X
+    /// library and talks to the display server while the caller reads its settings. The next
+    /// <see cref="Problem"/> waits for it.
+    /// </summary>
+    public static void Start()
+    {
+        if (Volatile.Read(ref _started) == null)
+        {
+            Interlocked.CompareExchange(ref _started, Task.Run(Check), null);
+        }
+    }
+
+    /// <summary>Null when a window can be opened, else why not: the answer of the check <see cref="Start"/> began, else a fresh one.</summary>
     public static string? Problem()
+    {
+        var started = Interlocked.Exchange(ref _started, null);
+        return started != null ? started.GetAwaiter().GetResult() : Check();
+    }
+
+    private static string? Check()
     {
         if (!OperatingSystem.IsLinux())
         {

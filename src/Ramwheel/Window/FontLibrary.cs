@@ -39,6 +39,9 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
         public int[] Indices = [];
         public bool Loaded;
 
+        /// <summary>The atlas still in CPU memory when its texture is made on first use rather than at load.</summary>
+        public Prepared? Pending;
+
         /// <summary>Glyphs past the cached range, found once: which font draws each and at which index.</summary>
         public readonly Dictionary<int, (Entry Owner, int Index)> Wide = [];
     }
@@ -95,8 +98,21 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
             }
             else
             {
-                _fallback = Upload(fonts[2]);
+                // The first frame draws no Chinese: its atlas goes to the GPU after that frame, or when a glyph of it is first drawn.
+                _fallback = Stage(fonts[2]);
             }
+        }
+    }
+
+    /// <summary>
+    /// Makes the textures of the fonts whose upload was left for later (the CJK font's atlas); call on the
+    /// window's thread once the first frame is on screen. Drawing one of their glyphs first does it then.
+    /// </summary>
+    public void UploadDeferred()
+    {
+        if (_fallback?.Pending != null)
+        {
+            UploadTexture(_fallback);
         }
     }
 
@@ -109,12 +125,16 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
     /// the other, not side by side: each needs some 20 MB of scratch memory at its height, and all of
     /// them still finish well inside the time the window takes to open.
     /// </summary>
-    public static Task<Prepared[]> Prepare(string? cover = null)
+    public static Task<Prepared[]> Prepare(string? cover = null) => Prepare(() => cover);
+
+    /// <summary>As <see cref="Prepare(string?)"/>, with the covered texts gathered on the worker thread too.</summary>
+    public static Task<Prepared[]> Prepare(Func<string?> cover)
     {
+        ArgumentNullException.ThrowIfNull(cover);
         return Task.Run(() =>
         {
             var codepoints = Codepoints();
-            var missing = Missing(codepoints, cover);
+            var missing = Missing(codepoints, cover());
             var regular = PrepareFont(Text.DefaultFont, "DejaVuSans.ttf", codepoints);
             var bold = PrepareFont(Text.BoldFont, "DejaVuSans-Bold.ttf", codepoints);
             if (missing.Length == 0)
@@ -204,6 +224,11 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
             {
                 // What DrawTextCodepoint does, without its linear search for the glyph.
                 var (owner, index) = Find(entry, rune.Value);
+                if (owner.Pending != null)
+                {
+                    UploadTexture(owner);
+                }
+
                 f = owner.Font;
                 var glyph = f.Glyphs[index];
                 var source = f.Recs[index];
@@ -307,24 +332,47 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
 
     private static Entry Upload(Prepared prepared)
     {
-        var entry = new Entry();
         if (prepared.Problem != null || prepared.Glyphs == null)
         {
             Log.Error(prepared.Problem ?? $"Font {prepared.Name} could not be loaded from {prepared.Path}");
             prepared.Release(glyphsTaken: false);
-            entry.Font = Raylib.GetFontDefault();
-            return entry;
+            return new Entry { Font = Raylib.GetFontDefault() };
         }
 
-        entry.Font = new Font
+        var entry = Stage(prepared);
+        UploadTexture(entry);
+        return entry;
+    }
+
+    /// <summary>A font whose glyph metrics measure and place text already, its atlas kept for <see cref="UploadTexture"/>.</summary>
+    private static Entry Stage(Prepared prepared)
+    {
+        var entry = new Entry
         {
-            BaseSize = BaseSize,
-            GlyphCount = prepared.Count,
-            GlyphPadding = GlyphPadding,
-            Texture = Raylib.LoadTextureFromImage(prepared.Atlas),
-            Recs = prepared.Recs,
-            Glyphs = prepared.Glyphs,
+            Font = new Font
+            {
+                BaseSize = BaseSize,
+                GlyphCount = prepared.Count,
+                GlyphPadding = GlyphPadding,
+                Recs = prepared.Recs,
+                Glyphs = prepared.Glyphs,
+            },
+            Pending = prepared,
         };
+        entry.Advances = new float[CachedCodepoints];
+        Array.Fill(entry.Advances, -1f);
+        entry.Indices = new int[CachedCodepoints];
+        Array.Fill(entry.Indices, -1);
+        entry.Loaded = entry.Font.GlyphCount > 0;
+        return entry;
+    }
+
+    /// <summary>Makes the texture of a staged font from its atlas, and frees the atlas.</summary>
+    private static void UploadTexture(Entry entry)
+    {
+        var prepared = entry.Pending!;
+        entry.Pending = null;
+        entry.Font.Texture = AtlasTexture.TryLoad(prepared.Atlas, out var texture) ? texture : Raylib.LoadTextureFromImage(prepared.Atlas);
         if (prepared.Atlas.Format == PixelFormat.UncompressedGrayscale)
         {
             AlphaSwizzle.Apply(entry.Font.Texture.Id);
@@ -332,12 +380,6 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
 
         prepared.Release(glyphsTaken: true);
         Raylib.SetTextureFilter(entry.Font.Texture, TextureFilter.Trilinear);
-        entry.Advances = new float[CachedCodepoints];
-        Array.Fill(entry.Advances, -1f);
-        entry.Indices = new int[CachedCodepoints];
-        Array.Fill(entry.Indices, -1);
-        entry.Loaded = entry.Font.GlyphCount > 0;
-        return entry;
     }
 
     /// <summary>
@@ -459,7 +501,14 @@ internal sealed unsafe class FontLibrary : ITextMeasurer, IDisposable
     {
         foreach (var entry in _fallback == null ? _fonts.Values : _fonts.Values.Append(_fallback))
         {
-            if (entry.Loaded)
+            if (entry.Pending != null)
+            {
+                // Never uploaded: only its CPU side to free.
+                entry.Pending.Release(glyphsTaken: false);
+                entry.Pending = null;
+                entry.Loaded = false;
+            }
+            else if (entry.Loaded)
             {
                 Raylib.UnloadFont(entry.Font);
                 entry.Loaded = false;

@@ -62,7 +62,7 @@ internal sealed unsafe class GameWindow : IDisposable
         // started (its objects' start steps, the lobby's set-up among them, run with the sound device in
         // place, as the first frame would run them). The scene touches nothing of the window before its
         // first frame, and the audio output is raylib's own, apart from the window's state.
-        var fonts = FontLibrary.Prepare(GameResources.BuiltInTexts());
+        var fonts = FontLibrary.Prepare(GameResources.BuiltInTexts);
         var sound = Task.Run(RaylibSoundDevice.TryOpen);
         var built = Task.Run(createScene);
 
@@ -134,6 +134,11 @@ internal sealed unsafe class GameWindow : IDisposable
     /// <summary>Runs one frame: input, the frame loop on <paramref name="frameTime"/> seconds (real time when null), drawing.</summary>
     public void Frame(float? frameTime = null)
     {
+        if (_presented)
+        {
+            _fonts.UploadDeferred();
+        }
+
         Input.Poll(Ui, Paused);
         if (Input.FullscreenPressed)
         {
