@@ -313,7 +313,7 @@ public sealed class NavMeshAgent : Scene.Component
 
     private void Turn(Vector3 heading, float dt)
     {
-        var euler = Transform.EulerAngles;
+        var euler = Euler(Transform.Rotation);
         var target = MathF.Atan2(heading.X, heading.Z) * 180f / MathF.PI;
         var delta = Engine.Scene.Transform.NormalizeDegrees(target - euler.Y + 180f) - 180f;
         var most = MathF.Max(AngularSpeed, 0) * dt;
@@ -327,6 +327,26 @@ public sealed class NavMeshAgent : Scene.Component
         {
             Transform.Rotation = rotation;
         }
+    }
+
+    /// <summary>
+    /// The Euler angles <see cref="Engine.Scene.Transform.ToEuler"/> gives, worked out with fewer of its
+    /// functions for an upright rotation (a car's): there the pitch and roll come out as the zero that the
+    /// forward and right axes' heights are (the arc sine and arc tangent of a zero over a positive height
+    /// are that zero, sign and all), so only the yaw's arc tangent is left to take.
+    /// </summary>
+    internal static Vector3 Euler(Quaternion q)
+    {
+        var forward = Vector3.Transform(Vector3.UnitZ, q);
+        var right = Vector3.Transform(Vector3.UnitX, q);
+        var up = Vector3.Transform(Vector3.UnitY, q);
+        if (forward.Y != 0 || right.Y != 0 || !(up.Y > 0))
+        {
+            return Engine.Scene.Transform.ToEuler(q);
+        }
+
+        var yaw = MathF.Atan2(forward.X, forward.Z) * (180f / MathF.PI);
+        return new Vector3(-forward.Y, Engine.Scene.Transform.NormalizeDegrees(yaw), right.Y);
     }
 
     private NavigationWorld World => _world ??= Scene.Navigation;

@@ -210,4 +210,31 @@ public class NavMeshAgentTests
         Assert.Equal(NavPathStatus.Complete, agent.PathStatus);
         Assert.True(Vector3.Distance(car.Transform.Position, new Vector3(6, 0, -2)) < 0.1f, $"ended at {car.Transform.Position}");
     }
+
+    [Fact]
+    public void The_agents_euler_angles_match_the_transforms_bit_for_bit()
+    {
+        var random = new Random(5);
+        var rotations = new List<Quaternion> { Quaternion.Identity, new(0, 1, 0, 0), new(-0f, 0.6f, -0f, -0.8f), Quaternion.Normalize(new Quaternion(0, -0.3f, 0, 0.2f)) };
+        for (var i = 0; i < 4000; i++)
+        {
+            var yaw = (float)(random.NextDouble() * 720 - 360);
+            // Upright turns as the agent sets them and as integration leaves them, and tilted ones that take the long way.
+            rotations.Add(Transform.FromEuler(new Vector3(i % 2 == 0 ? 0f : -0f, yaw, 0)));
+            rotations.Add(Quaternion.Normalize(Transform.FromEuler(new Vector3(0, yaw, i % 3 == 0 ? -0f : 0f)) * Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1e-3f)));
+            rotations.Add(Transform.FromEuler(new Vector3((float)random.NextDouble() * 4, yaw, (float)random.NextDouble() * 4)));
+            rotations.Add(Transform.FromEuler(new Vector3(90, yaw, 0)));
+        }
+
+        foreach (var q in rotations)
+        {
+            var expected = Transform.ToEuler(q);
+            var actual = NavMeshAgent.Euler(q);
+            Assert.True(
+                BitConverter.SingleToInt32Bits(expected.X) == BitConverter.SingleToInt32Bits(actual.X)
+                && BitConverter.SingleToInt32Bits(expected.Y) == BitConverter.SingleToInt32Bits(actual.Y)
+                && BitConverter.SingleToInt32Bits(expected.Z) == BitConverter.SingleToInt32Bits(actual.Z),
+                $"{q}: {expected} against {actual}");
+        }
+    }
 }
