@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -162,14 +163,21 @@ public sealed partial class PhysicsWorld
     {
         var key = PairKey(a, b);
         var slop = _contactsBefore.ContainsKey(key) ? KeepSlop : TouchSlop;
-        if (penetration < -slop || _contactsNow.ContainsKey(key))
+        if (penetration < -slop)
+        {
+            return;
+        }
+
+        // One look-up finds the pair or files it: the first contact of a pair in a step is the one kept.
+        ref var record = ref CollectionsMarshal.GetValueRefOrAddDefault(_contactsNow, key, out var known);
+        if (known)
         {
             return;
         }
 
         var relative = VelocityOf(shapeA) - VelocityOf(shapeB);
         var point = (pointA.ToNumerics() + pointB.ToNumerics()) * 0.5f;
-        _contactsNow.Add(key, new ContactRecord(a, b, point, normal.ToNumerics(), -penetration, relative));
+        record = new ContactRecord(a, b, point, normal.ToNumerics(), -penetration, relative);
     }
 
     private static Vector3 VelocityOf(RigidBodyShape shape) =>
