@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -162,14 +163,21 @@ public sealed partial class PhysicsWorld
     {
         var key = PairKey(a, b);
         var slop = _contactsBefore.ContainsKey(key) ? KeepSlop : TouchSlop;
-        if (penetration < -slop || _contactsNow.ContainsKey(key))
+        if (penetration < -slop)
+        {
+            return;
+        }
+
+        // One look-up finds the pair or files it: the first contact of a pair in a step is the one kept.
+        ref var record = ref CollectionsMarshal.GetValueRefOrAddDefault(_contactsNow, key, out var known);
+        if (known)
         {
             return;
         }
 
         var relative = VelocityOf(shapeA) - VelocityOf(shapeB);
         var point = (pointA.ToNumerics() + pointB.ToNumerics()) * 0.5f;
-        _contactsNow.Add(key, new ContactRecord(a, b, point, normal.ToNumerics(), -penetration, relative));
+        record = new ContactRecord(a, b, point, normal.ToNumerics(), -penetration, relative);
     }
 
     private static Vector3 VelocityOf(RigidBodyShape shape) =>
@@ -216,6 +224,7 @@ public sealed partial class PhysicsWorld
     private void ProbeTree(ReadOnlySpan<DynamicTree.Node> nodes, int root, Collider trigger, RigidBodyShape shape)
     {
         var box = Inflated(shape.WorldBoundingBox);
+        var host = shape.RigidBody;
         var stack = _treeStack;
         var top = 0;
         stack[top++] = root;
@@ -224,7 +233,9 @@ public sealed partial class PhysicsWorld
             ref readonly var node = ref nodes[stack[--top]];
             if (node.IsLeaf)
             {
-                if (node.Proxy is RigidBodyShape other && !JBoundingBox.Disjoint(other.WorldBoundingBox, box))
+                // A shape on the trigger's own body never pairs with it: a car's probe meets its own shapes
+                // in every walk, and they are passed over before their boxes are read.
+                if (node.Proxy is RigidBodyShape other && other.RigidBody != host && !JBoundingBox.Disjoint(other.WorldBoundingBox, box))
                 {
                     TestTriggerPair(trigger, shape, other);
                 }
@@ -256,13 +267,9 @@ public sealed partial class PhysicsWorld
         || node.Max.Y < box.Min.Y || node.Min.Y > box.Max.Y
         || node.Max.Z < box.Min.Z || node.Min.Z > box.Max.Z;
 
+    /// <summary>Files the pair when the two shapes (on different bodies, their boxes touching) overlap and may pair at all.</summary>
     private void TestTriggerPair(Collider trigger, RigidBodyShape shape, RigidBodyShape other)
     {
-        if (other.RigidBody == shape.RigidBody)
-        {
-            return;
-        }
-
         // Two static colliders never pair; telling them apart by their hosts spares the owner look-up.
         if (trigger.Body == null && other.RigidBody.MotionType == MotionType.Static)
         {

@@ -160,15 +160,16 @@ public sealed class Transform
     {
         get
         {
-            // A root's world rotation is its local one (as Refresh would set it): a body turned or
-            // written back every step does not build its matrix to be read.
-            if (_dirty && Owner.Parent == null)
+            // While the matrix is out of date the rotation is worked out alone, the same product Refresh
+            // would keep, up the chain without matrices: a body turned and written back every step is not
+            // brought up to date (and its children walked again when it next moves) just to be read.
+            if (!_dirty)
             {
-                return _localRotation;
+                return _worldRotation;
             }
 
-            Refresh();
-            return _worldRotation;
+            var parent = Parent;
+            return parent == null ? _localRotation : Quaternion.Normalize(parent.Rotation * _localRotation);
         }
         set
         {
@@ -200,13 +201,13 @@ public sealed class Transform
     {
         get
         {
-            if (_dirty && Owner.Parent == null)
+            if (!_dirty)
             {
-                return _localScale;
+                return _lossyScale;
             }
 
-            Refresh();
-            return _lossyScale;
+            var parent = Parent;
+            return parent == null ? _localScale : parent.LossyScale * _localScale;
         }
     }
 

@@ -93,7 +93,8 @@ public class TransformTests
 
             // Positions first (worked out alone, the matrices still out of date), then the matrices.
             var positions = new[] { leaf.Position, child.Position, root.Position };
-            var (rootRotation, rootScale) = (root.Rotation, root.LossyScale);
+            var rotations = new[] { leaf.Rotation, child.Rotation, root.Rotation };
+            var scales = new[] { leaf.LossyScale, child.LossyScale, root.LossyScale };
             var expectedRoot = Product(root);
             var expectedChild = Product(child) * expectedRoot;
             var expectedLeaf = Product(leaf) * expectedChild;
@@ -103,9 +104,15 @@ public class TransformTests
             Bits(expectedRoot, root.LocalToWorld);
             Bits(expectedChild, child.LocalToWorld);
             Bits(expectedLeaf, leaf.LocalToWorld);
-            Bits(root.LossyScale, rootScale);
-            Assert.Equal(root.Rotation, rootRotation);
+            // Rotations and scales read alone before, and kept by the matrices' update after.
+            Assert.Equal(Quaternion.Normalize(child.Rotation * leaf.LocalRotation), leaf.Rotation);
             Assert.Equal(Quaternion.Normalize(root.Rotation * child.LocalRotation), child.Rotation);
+            Bits(new Vector4(leaf.Rotation.X, leaf.Rotation.Y, leaf.Rotation.Z, leaf.Rotation.W), new Vector4(rotations[0].X, rotations[0].Y, rotations[0].Z, rotations[0].W));
+            Bits(new Vector4(child.Rotation.X, child.Rotation.Y, child.Rotation.Z, child.Rotation.W), new Vector4(rotations[1].X, rotations[1].Y, rotations[1].Z, rotations[1].W));
+            Bits(new Vector4(root.Rotation.X, root.Rotation.Y, root.Rotation.Z, root.Rotation.W), new Vector4(rotations[2].X, rotations[2].Y, rotations[2].Z, rotations[2].W));
+            Bits(leaf.LossyScale, scales[0]);
+            Bits(child.LossyScale, scales[1]);
+            Bits(root.LossyScale, scales[2]);
 
             // A world position set under the root lands where the root's inverse puts it.
             var world = new Vector3(Pick(), Pick(), Pick());
@@ -178,6 +185,12 @@ public class TransformTests
             && BitConverter.SingleToInt32Bits(expected.Y) == BitConverter.SingleToInt32Bits(actual.Y)
             && BitConverter.SingleToInt32Bits(expected.Z) == BitConverter.SingleToInt32Bits(actual.Z),
             $"expected {expected}, got {actual}");
+
+    private static void Bits(Vector4 expected, Vector4 actual)
+    {
+        Bits(new Vector3(expected.X, expected.Y, expected.Z), new Vector3(actual.X, actual.Y, actual.Z));
+        Assert.Equal(BitConverter.SingleToInt32Bits(expected.W), BitConverter.SingleToInt32Bits(actual.W));
+    }
 
     private static void Bits(Matrix4x4 expected, Matrix4x4 actual)
     {
