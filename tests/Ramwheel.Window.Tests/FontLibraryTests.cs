@@ -22,11 +22,7 @@ public class FontLibraryTests(WindowFixture fixture)
                 fonts.Draw("H", Text.BoldFont, new Vector2(20, 10), 96, Color.White);
                 fonts.Draw("H", Text.DefaultFont, new Vector2(100, 10), 48, new Color(255, 0, 0, 255));
                 Raylib.EndTextureMode();
-                var image = Raylib.LoadImageFromTexture(target.Texture);
-                Raylib.ImageFlipVertical(ref image);
-                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-                var shot = Shot.From(image);
-                Raylib.UnloadImage(image);
+                var shot = Shot.Of(target);
                 // The big H covers x 28-82, y 24-84: its crossbar at mid height, the gap between its stems above.
                 var bold = fonts[Text.BoldFont];
                 var crossbar = shot[55, 56];
@@ -80,11 +76,7 @@ public class FontLibraryTests(WindowFixture fixture)
                 fonts.Draw("准", Text.DefaultFont, new Vector2(10, 10), 48, Color.White);
                 fonts.Draw("?", Text.DefaultFont, new Vector2(110, 10), 48, Color.White);
                 Raylib.EndTextureMode();
-                var image = Raylib.LoadImageFromTexture(target.Texture);
-                Raylib.ImageFlipVertical(ref image);
-                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-                var shot = Shot.From(image);
-                Raylib.UnloadImage(image);
+                var shot = Shot.Of(target);
                 return (fonts.HasFallback, fonts.Measure("准备", Text.BoldFont, 48), fonts.Measure("??", Text.BoldFont, 48),
                     Ink(shot, 0, 0, 100, 80), Ink(shot, 100, 0, 200, 80), fonts.Measure("Ready", Text.DefaultFont, 48));
             }
@@ -134,11 +126,7 @@ public class FontLibraryTests(WindowFixture fixture)
             Raylib.ClearBackground(Color.Black);
             fonts.Draw("准", Text.DefaultFont, new Vector2(10, 10), 48, Color.White);
             Raylib.EndTextureMode();
-            var image = Raylib.LoadImageFromTexture(target.Texture);
-            Raylib.ImageFlipVertical(ref image);
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var shot = Shot.From(image);
-            Raylib.UnloadImage(image);
+            var shot = Shot.Of(target);
 
             // White ink, counted on green: an atlas read without its swizzle would draw red.
             var lit = 0;

@@ -49,6 +49,22 @@ internal sealed class Shot
         return new Ramwheel.Engine.Scene.Sprite("Solid", size, size, rgba);
     }
 
+    /// <summary>What a render texture holds, top row first (render textures are stored bottom up), as RGBA.</summary>
+    public static Shot Of(RenderTexture2D target)
+    {
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        try
+        {
+            Raylib.ImageFlipVertical(ref image);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            return From(image);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
     public static unsafe Shot From(Image image)
     {
         var bytes = new byte[image.Width * image.Height * 4];
