@@ -31,9 +31,6 @@ public sealed class NavMeshAgent : Scene.Component
     private float _lastStrayReplan = float.NegativeInfinity;
     private INavAgentBody? _body;
     private RigidBodyAgentBody? _rigidBody;
-
-    /// <summary>The body when it is a rigid body's adapter (the usual case), called directly rather than through the interface.</summary>
-    private RigidBodyAgentBody? _rigid;
     private NavigationWorld? _world;
     private bool _warnedInactive;
     private bool _warnedNotFinite;
@@ -151,7 +148,6 @@ public sealed class NavMeshAgent : Scene.Component
     {
         _world = Scene.Navigation;
         _body = FindBody();
-        _rigid = _body as RigidBodyAgentBody;
         _velocity = _body != null ? Flat(_body.Velocity) : Vector3.Zero;
         _desired = Vector3.Zero;
     }
@@ -179,7 +175,7 @@ public sealed class NavMeshAgent : Scene.Component
         }
 
         _desired = HasPath && !IsStopped ? Steer(position, dt) : Vector3.Zero;
-        var current = _rigid != null ? Flat(_rigid.Velocity) : _body != null ? Flat(_body.Velocity) : _velocity;
+        var current = _body != null ? Flat(_body.Velocity) : _velocity;
         if (!NavigationWorld.Finite(current))
         {
             current = Vector3.Zero;
@@ -294,11 +290,7 @@ public sealed class NavMeshAgent : Scene.Component
     private void Move(Vector3 position, float dt)
     {
         var v = _velocity;
-        if (_rigid != null)
-        {
-            _rigid.Steer(v, dt);
-        }
-        else if (_body != null)
+        if (_body != null)
         {
             _body.Steer(v, dt);
         }
@@ -327,11 +319,7 @@ public sealed class NavMeshAgent : Scene.Component
         var most = MathF.Max(AngularSpeed, 0) * dt;
         euler.Y += Math.Clamp(delta, -most, most);
         var rotation = Engine.Scene.Transform.FromEuler(euler);
-        if (_rigid != null)
-        {
-            _rigid.Turn(rotation);
-        }
-        else if (_body != null)
+        if (_body != null)
         {
             _body.Turn(rotation);
         }
@@ -381,7 +369,7 @@ public sealed class NavMeshAgent : Scene.Component
         return _rigidBody?.Body == rigidBody ? _rigidBody : _rigidBody = new RigidBodyAgentBody(rigidBody);
     }
 
-    private Vector3 CurrentPosition() => _rigid != null ? _rigid.Position : _body?.Position ?? Transform.Position;
+    private Vector3 CurrentPosition() => _body?.Position ?? Transform.Position;
 
     private void WarnNotFinite()
     {
