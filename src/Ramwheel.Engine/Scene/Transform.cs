@@ -370,7 +370,7 @@ public sealed class Transform
             var identity = Matrix4x4.Identity;
             ref readonly var m = ref _localToWorld;
             _worldIsIdentity = m.M41 == 0 && m.M42 == 0 && m.M43 == 0 && m.M11 == 1 && m.M22 == 1 && m.M33 == 1
-                && MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in _localToWorld))
+                && MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in m))
                 .SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in identity)));
             _identityVersion = _version;
         }
