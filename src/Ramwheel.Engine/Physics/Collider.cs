@@ -140,7 +140,7 @@ public abstract class Collider : Scene.Component
         }
         else
         {
-            Shapes.Add(new TransformedShape(core, offset.ToJ(), JitterMath.RotationMatrix(rotation)));
+            Shapes.Add(new ColliderShapes.Transformed(core, offset.ToJ(), JitterMath.RotationMatrix(rotation)));
         }
     }
 

@@ -15,8 +15,8 @@ internal sealed class ContactFilter(PhysicsWorld world) : INarrowPhaseFilter
 
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
-        var a = world.ColliderOf(shapeA);
-        var b = world.ColliderOf(shapeB);
+        var a = ColliderShapes.Owner(shapeA);
+        var b = ColliderShapes.Owner(shapeB);
         if ((a != null && a.IsTrigger) || (b != null && b.IsTrigger))
         {
             return false;

@@ -18,7 +18,6 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly Scene.Scene _scene;
     private readonly List<RigidBody> _bodies = [];
     private readonly List<Collider> _colliders = [];
-    private readonly Dictionary<ulong, Collider> _shapeOwners = [];
     private bool _topologyDirty;
     private int _nextColliderId = 1;
 
@@ -57,7 +56,7 @@ public sealed partial class PhysicsWorld : IDisposable
             SolveMode = SolveMode.Deterministic,
         };
         World.NarrowPhaseFilter = new ContactFilter(this);
-        World.BroadPhaseFilter = new TriggerPairFilter(this);
+        World.BroadPhaseFilter = new TriggerPairFilter();
         _rayPre = RayFilter;
         Pairs = PairTable.For(World);
     }
@@ -188,7 +187,7 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>The collider a Jitter shape belongs to, or null for a shape the bridge does not own.</summary>
-    internal Collider? ColliderOf(Shape shape) => _shapeOwners.GetValueOrDefault(shape.ShapeId);
+    internal static Collider? ColliderOf(Shape shape) => ColliderShapes.Owner(shape);
 
     /// <summary>Moves a shape's entry in the broad phase after its geometry changed in place.</summary>
     internal void RefreshProxy(RigidBodyShape shape)
@@ -565,7 +564,7 @@ public sealed partial class PhysicsWorld : IDisposable
         for (var i = 0; i < collider.Shapes.Count; i++)
         {
             var shape = collider.Shapes[i];
-            _shapeOwners[shape.ShapeId] = collider;
+            ColliderShapes.SetOwner(shape, collider);
             host.AddShape(shape, MassInertiaUpdateMode.Preserve);
         }
 
@@ -588,7 +587,7 @@ public sealed partial class PhysicsWorld : IDisposable
         for (var i = 0; i < collider.Shapes.Count; i++)
         {
             var shape = collider.Shapes[i];
-            _shapeOwners.Remove(shape.ShapeId);
+            ColliderShapes.SetOwner(shape, null);
             if (host != null && !World.IsDisposed && shape.RigidBody == host)
             {
                 host.RemoveShape(shape, MassInertiaUpdateMode.Preserve);

@@ -157,7 +157,7 @@ public sealed class TriggerEventTests
 
         // The same shape, resized to the grown car: its bottom (0.5 - 0.7 below the capsule's centre, scaled) rests on the floor.
         Assert.Same(shape, Assert.Single(capsule.Shapes));
-        var core = Assert.IsType<Jitter2.Collision.Shapes.CapsuleShape>(((Jitter2.Collision.Shapes.TransformedShape)shape).OriginalShape);
+        var core = Assert.IsAssignableFrom<Jitter2.Collision.Shapes.CapsuleShape>(((Jitter2.Collision.Shapes.TransformedShape)shape).OriginalShape);
         Assert.Equal(0.75f, core.Radius, 4);
         Assert.InRange(car.Position.Y, 0.2f, 0.4f);
         Assert.InRange(car.Velocity.Length(), 0, 0.05f);
