@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -19,11 +20,21 @@ public sealed partial class PhysicsWorld
     private readonly List<IDynamicTreeProxy> _candidates = new(64);
     private int[] _treeStack = new int[64];
     private readonly Collision _collision = new();
-    private Dictionary<long, ContactRecord> _contactsNow = new(64);
-    private Dictionary<long, ContactRecord> _contactsBefore = new(64);
-    private Dictionary<long, (Collider A, Collider B)> _triggersNow = new(64);
+    private readonly Dictionary<long, ContactEntry> _contacts = new(64);
+
+    /// <summary>Number of the step the narrow phase fills the contact table in; from 2, so that a new entry's 0 is never the step before.</summary>
+    private int _contactStep = 2;
     private readonly List<long> _newContacts = new(64);
-    private Dictionary<long, (Collider A, Collider B)> _triggersBefore = new(64);
+
+    /// <summary>The overlapping trigger pairs of this step and of the one before, each in the order they were found.</summary>
+    private List<TriggerPair> _triggersNow = new(64);
+    private List<TriggerPair> _triggersBefore = new(64);
+
+    /// <summary>The last step each overlapping trigger pair was found in; a pair leaves once it ends.</summary>
+    private readonly Dictionary<long, int> _triggerSteps = new(64);
+
+    /// <summary>Number of the trigger probes' step; from 2, like the contact table's.</summary>
+    private int _triggerStep = 2;
 
     /// <summary>One physics step: scene to bodies, the Jitter step, bodies to scene, then the pairs that began or ended.</summary>
     internal void Step(float dt)
@@ -158,26 +169,29 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Called from the narrow phase for each solid pair it keeps.</summary>
+    /// <summary>
+    /// Called from the narrow phase for each solid pair it keeps. One look-up finds the pair's entry or makes
+    /// it: the first contact of a pair in a step is the one kept, and a pair touching in the step before
+    /// keeps counting out to the larger gap. Entries of pairs that did not touch are dropped after the step.
+    /// </summary>
     internal void NoteContact(Collider a, Collider b, RigidBodyShape shapeA, RigidBodyShape shapeB, in JVector pointA, in JVector pointB, in JVector normal, float penetration)
     {
-        var key = PairKey(a, b);
-        var slop = _contactsBefore.ContainsKey(key) ? KeepSlop : TouchSlop;
-        if (penetration < -slop)
+        ref var entry = ref CollectionsMarshal.GetValueRefOrAddDefault(_contacts, PairKey(a, b), out var known);
+        var step = _contactStep;
+        if (known && entry.Step == step)
         {
             return;
         }
 
-        // One look-up finds the pair or files it: the first contact of a pair in a step is the one kept.
-        ref var record = ref CollectionsMarshal.GetValueRefOrAddDefault(_contactsNow, key, out var known);
-        if (known)
+        var before = known && entry.Step == step - 1;
+        if (penetration < -(before ? KeepSlop : TouchSlop))
         {
             return;
         }
 
         var relative = VelocityOf(shapeA) - VelocityOf(shapeB);
         var point = (pointA.ToNumerics() + pointB.ToNumerics()) * 0.5f;
-        record = new ContactRecord(a, b, point, normal.ToNumerics(), -penetration, relative);
+        entry = new ContactEntry(step, before, new ContactRecord(a, b, point, normal.ToNumerics(), -penetration, relative));
     }
 
     private static Vector3 VelocityOf(RigidBodyShape shape) =>
@@ -192,6 +206,7 @@ public sealed partial class PhysicsWorld
     {
         (_triggersBefore, _triggersNow) = (_triggersNow, _triggersBefore);
         _triggersNow.Clear();
+        _triggerStep++;
         var tree = World.DynamicTree;
         var root = tree.Root;
         if (root == DynamicTree.NullNode)
@@ -282,14 +297,29 @@ public sealed partial class PhysicsWorld
             return;
         }
 
+        // A pair is found once a step, though two triggers find each other and a collider's shapes meet
+        // a trigger shape one by one; a pair found in the step before goes on rather than begins.
         var key = PairKey(trigger, otherCollider);
-        if (_triggersNow.ContainsKey(key) || (shape is TriangleShape && other is TriangleShape)
+        var step = _triggerStep;
+        ref var seen = ref CollectionsMarshal.GetValueRefOrNullRef(_triggerSteps, key);
+        var known = !Unsafe.IsNullRef(ref seen);
+        if ((known && seen == step) || (shape is TriangleShape && other is TriangleShape)
             || (!DeepPointInside(shape, other) && !Overlaps(shape, other)))
         {
             return;
         }
 
-        _triggersNow.Add(key, (trigger, otherCollider));
+        var began = !known || seen != step - 1;
+        if (known)
+        {
+            seen = step;
+        }
+        else
+        {
+            _triggerSteps.Add(key, step);
+        }
+
+        _triggersNow.Add(new TriggerPair(key, trigger, otherCollider, began));
     }
 
     /// <summary>A query box grown by how far a mesh triangle's broad-phase box may trail the triangle.</summary>
@@ -360,36 +390,45 @@ public sealed partial class PhysicsWorld
     {
         // Jitter2 reports contacts in the order of its pair hash set, which differs from process to
         // process; events go out in pair order so that a seeded run replays the same way.
+        // A pair not touching in this step is dropped (removing during the walk is allowed and keeps it going).
         _newContacts.Clear();
-        foreach (var pair in _contactsNow)
+        var step = _contactStep++;
+        foreach (var pair in _contacts)
         {
-            if (!_contactsBefore.ContainsKey(pair.Key))
+            if (pair.Value.Step != step)
+            {
+                _contacts.Remove(pair.Key);
+            }
+            else if (!pair.Value.Before)
             {
                 _newContacts.Add(pair.Key);
             }
         }
 
+        if (_newContacts.Count == 0)
+        {
+            return;
+        }
+
         _newContacts.Sort();
         foreach (var key in _newContacts)
         {
-            var c = _contactsNow[key];
+            var c = _contacts[key].Record;
             _events.Add(new PhysicsEvent(PhysicsEventKind.CollisionEnter, c.A, c.B, c.Point, -c.Normal, c.Separation, c.RelativeVelocity));
             _events.Add(new PhysicsEvent(PhysicsEventKind.CollisionEnter, c.B, c.A, c.Point, c.Normal, c.Separation, -c.RelativeVelocity));
         }
-
-        (_contactsBefore, _contactsNow) = (_contactsNow, _contactsBefore);
-        _contactsNow.Clear();
     }
 
     private void QueueTriggerEvents()
     {
         var entered = 0;
-        foreach (var pair in _triggersNow)
+        for (var i = 0; i < _triggersNow.Count; i++)
         {
-            if (!_triggersBefore.ContainsKey(pair.Key))
+            var pair = _triggersNow[i];
+            if (pair.Began)
             {
                 entered++;
-                QueueTrigger(PhysicsEventKind.TriggerEnter, pair.Value.A, pair.Value.B);
+                QueueTrigger(PhysicsEventKind.TriggerEnter, pair.A, pair.B);
             }
         }
 
@@ -399,12 +438,22 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        foreach (var pair in _triggersBefore)
+        var step = _triggerStep;
+        for (var i = 0; i < _triggersBefore.Count; i++)
         {
-            // A pair whose collider left the world (disabled, destroyed) ends without an exit event.
-            if (!_triggersNow.ContainsKey(pair.Key) && pair.Value.A.Host != null && pair.Value.B.Host != null)
+            var pair = _triggersBefore[i];
+            ref var seen = ref CollectionsMarshal.GetValueRefOrNullRef(_triggerSteps, pair.Key);
+            if (!Unsafe.IsNullRef(ref seen) && seen == step)
             {
-                QueueTrigger(PhysicsEventKind.TriggerExit, pair.Value.A, pair.Value.B);
+                continue;
+            }
+
+            _triggerSteps.Remove(pair.Key);
+
+            // A pair whose collider left the world (disabled, destroyed) ends without an exit event.
+            if (pair.A.Host != null && pair.B.Host != null)
+            {
+                QueueTrigger(PhysicsEventKind.TriggerExit, pair.A, pair.B);
             }
         }
     }
