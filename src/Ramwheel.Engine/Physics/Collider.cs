@@ -76,6 +76,10 @@ public abstract class Collider : Scene.Component
 
             _isTrigger = value;
             NeedsRebuild = true;
+            if (Slot >= 0)
+            {
+                Scene.Physics.TriggersChanged();
+            }
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -26,6 +27,22 @@ internal static class ColliderShapes
         Triangle t => t.Owner,
         _ => null,
     };
+
+    /// <summary>The shape and its collider, for a shape (or tree entry) of the bridge's while attached.</summary>
+    public static bool TryOwner(object proxy, [NotNullWhen(true)] out RigidBodyShape? shape, [NotNullWhen(true)] out Collider? owner)
+    {
+        (shape, owner) = proxy switch
+        {
+            Transformed t => (t, t.Owner),
+            Box b => (b, b.Owner),
+            Cylinder c => (c, c.Owner),
+            Capsule c => (c, c.Owner),
+            Sphere s => (s, s.Owner),
+            Triangle t => ((RigidBodyShape?)t, t.Owner),
+            _ => (null, null),
+        };
+        return owner != null;
+    }
 
     /// <summary>True when the shape belongs to a trigger collider.</summary>
     public static bool IsTrigger(object? proxy) => Owner(proxy) is { IsTrigger: true };

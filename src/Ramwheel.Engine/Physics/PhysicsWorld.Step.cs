@@ -36,6 +36,13 @@ public sealed partial class PhysicsWorld
     /// <summary>Number of the trigger probes' step; from 2, like the contact table's.</summary>
     private int _triggerStep = 2;
 
+    /// <summary>
+    /// The trigger colliders in the order of the collider list, so the probes pass over the solid ones without
+    /// reading them; made again after the list or a collider's trigger setting changed.
+    /// </summary>
+    private readonly List<Collider> _triggerColliders = new(16);
+    private bool _triggerCollidersDirty = true;
+
     /// <summary>One physics step: scene to bodies, the Jitter step, bodies to scene, then the pairs that began or ended.</summary>
     internal void Step(float dt)
     {
@@ -169,6 +176,9 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Marks the list of trigger colliders for making again: colliders joined or left, or one became or stopped being a trigger.</summary>
+    internal void TriggersChanged() => _triggerCollidersDirty = true;
+
     /// <summary>
     /// Called from the narrow phase for each solid pair it keeps. One look-up finds the pair's entry or makes
     /// it: the first contact of a pair in a step is the one kept, and a pair touching in the step before
@@ -214,10 +224,23 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        var nodes = tree.Nodes;
-        for (var i = 0; i < _colliders.Count; i++)
+        if (_triggerCollidersDirty)
         {
-            var trigger = _colliders[i];
+            _triggerCollidersDirty = false;
+            _triggerColliders.Clear();
+            for (var i = 0; i < _colliders.Count; i++)
+            {
+                if (_colliders[i].IsTrigger)
+                {
+                    _triggerColliders.Add(_colliders[i]);
+                }
+            }
+        }
+
+        var nodes = tree.Nodes;
+        for (var i = 0; i < _triggerColliders.Count; i++)
+        {
+            var trigger = _triggerColliders[i];
             if (!trigger.IsTrigger || trigger.Host == null)
             {
                 continue;
@@ -246,13 +269,16 @@ public sealed partial class PhysicsWorld
         while (top > 0)
         {
             ref readonly var node = ref nodes[stack[--top]];
-            if (node.IsLeaf)
+            var proxy = node.Proxy;
+            if (proxy != null)
             {
                 // A shape on the trigger's own body never pairs with it: a car's probe meets its own shapes
-                // in every walk, and they are passed over before their boxes are read.
-                if (node.Proxy is RigidBodyShape other && other.RigidBody != host && !JBoundingBox.Disjoint(other.WorldBoundingBox, box))
+                // in every walk, and they are passed over before their boxes are read. A shape the bridge
+                // does not own pairs with nothing.
+                if (ColliderShapes.TryOwner(proxy, out var other, out var owner) && other.RigidBody != host
+                    && !JBoundingBox.Disjoint(other.WorldBoundingBox, box))
                 {
-                    TestTriggerPair(trigger, shape, other);
+                    TestTriggerPair(trigger, shape, other, owner);
                 }
 
                 continue;
@@ -282,17 +308,14 @@ public sealed partial class PhysicsWorld
         || node.Max.Y < box.Min.Y || node.Min.Y > box.Max.Y
         || node.Max.Z < box.Min.Z || node.Min.Z > box.Max.Z;
 
-    /// <summary>Files the pair when the two shapes (on different bodies, their boxes touching) overlap and may pair at all.</summary>
-    private void TestTriggerPair(Collider trigger, RigidBodyShape shape, RigidBodyShape other)
+    /// <summary>
+    /// Files the pair when the two shapes (on different bodies, their boxes touching, <paramref name="other"/>
+    /// belonging to <paramref name="otherCollider"/>) overlap and may pair at all.
+    /// </summary>
+    private void TestTriggerPair(Collider trigger, RigidBodyShape shape, RigidBodyShape other, Collider otherCollider)
     {
-        // Two static colliders never pair; telling them apart by their hosts spares the owner look-up.
-        if (trigger.Body == null && other.RigidBody.MotionType == MotionType.Static)
-        {
-            return;
-        }
-
-        var otherCollider = ColliderOf(other);
-        if (otherCollider == null || otherCollider == trigger || (trigger.Body == null && otherCollider.Body == null))
+        // Two static colliders never pair.
+        if (otherCollider == trigger || (trigger.Body == null && (other.RigidBody.MotionType == MotionType.Static || otherCollider.Body == null)))
         {
             return;
         }
@@ -303,7 +326,7 @@ public sealed partial class PhysicsWorld
         var step = _triggerStep;
         ref var seen = ref CollectionsMarshal.GetValueRefOrNullRef(_triggerSteps, key);
         var known = !Unsafe.IsNullRef(ref seen);
-        if ((known && seen == step) || (shape is TriangleShape && other is TriangleShape)
+        if ((known && seen == step) || (shape is ColliderShapes.Triangle && other is ColliderShapes.Triangle)
             || (!DeepPointInside(shape, other) && !Overlaps(shape, other)))
         {
             return;
@@ -335,12 +358,13 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// True when the point of <paramref name="a"/> furthest towards the centre of box or cylinder
     /// <paramref name="b"/> lies inside <paramref name="b"/>: then the two overlap, which spares the general
-    /// test for a car's probe over the platform it drives on. False says nothing.
+    /// test for a car's probe over the platform it drives on. False says nothing. Both are the bridge's shapes.
     /// </summary>
     private static bool DeepPointInside(RigidBodyShape a, RigidBodyShape b)
     {
-        var core = b is TransformedShape wrapped ? wrapped.OriginalShape : b;
-        if (core is not (BoxShape or CylinderShape))
+        var placed = b as ColliderShapes.Transformed;
+        var core = placed != null ? placed.OriginalShape : b;
+        if (core is not (ColliderShapes.Box or ColliderShapes.Cylinder))
         {
             return false;
         }
@@ -351,9 +375,9 @@ public sealed partial class PhysicsWorld
         var hostTurned = host.Orientation.X != 0 || host.Orientation.Y != 0 || host.Orientation.Z != 0 || host.Orientation.W != 1;
         var hostRotation = hostTurned ? JMatrix.CreateFromQuaternion(host.Orientation) : JMatrix.Identity;
         var target = host.Position;
-        if (b is TransformedShape placedB)
+        if (placed != null)
         {
-            target += hostTurned ? JVector.Transform(placedB.Translation, hostRotation) : placedB.Translation;
+            target += hostTurned ? JVector.Transform(placed.Translation, hostRotation) : placed.Translation;
         }
 
         ref var own = ref a.RigidBody.Data;
@@ -362,19 +386,19 @@ public sealed partial class PhysicsWorld
         var point = own.Position + JVector.Transform(deepest, ownRotation);
 
         var local = hostTurned ? JVector.TransposedTransform(point - host.Position, hostRotation) : point - host.Position;
-        if (b is TransformedShape placed)
+        if (placed != null)
         {
             // The bridge wraps shapes in a rotation and a translation only.
             local = JVector.TransposedTransform(local - placed.Translation, placed.Transformation);
         }
 
-        if (core is BoxShape cube)
+        if (core is ColliderShapes.Box cube)
         {
             var half = (cube.Size * 0.5f) - new JVector(InsideMargin);
             return Math.Abs(local.X) < half.X && Math.Abs(local.Y) < half.Y && Math.Abs(local.Z) < half.Z;
         }
 
-        var cylinder = (CylinderShape)core;
+        var cylinder = (ColliderShapes.Cylinder)core;
         var radius = cylinder.Radius - InsideMargin;
         return radius > 0 && Math.Abs(local.Y) < (cylinder.Height * 0.5f) - InsideMargin && (local.X * local.X) + (local.Z * local.Z) < radius * radius;
     }

@@ -154,6 +154,7 @@ public sealed partial class PhysicsWorld : IDisposable
         collider.NeedsRebuild = true;
         _colliders.Add(collider);
         _topologyDirty = true;
+        TriggersChanged();
     }
 
     internal void Remove(Collider collider)
@@ -170,6 +171,7 @@ public sealed partial class PhysicsWorld : IDisposable
         moved.Slot = collider.Slot;
         _colliders.RemoveAt(last);
         collider.Slot = -1;
+        TriggersChanged();
     }
 
     /// <summary>Drops whatever the world holds for a destroyed component.</summary>

@@ -164,6 +164,33 @@ public sealed class TriggerEventTests
     }
 
     [Fact]
+    public void Triggers_joining_a_running_world_report_and_one_disabled_and_enabled_again_enters_anew()
+    {
+        using var scene = NewScene();
+        Floor(scene);
+        var ball = Ball(scene, new Vector3(0, 0.5f, 0));
+        var ballLog = ball.Owner.AddComponent<PhysicsRecorder>();
+        Run(scene, 0.3f);
+
+        var zones = new BoxCollider[2];
+        for (var i = 0; i < zones.Length; i++)
+        {
+            var zone = scene.CreateObject($"Zone{i}");
+            zones[i] = zone.AddComponent(new BoxCollider { Size = new Vector3(3, 3, 3), IsTrigger = true });
+        }
+
+        Run(scene, 0.1f);
+        Assert.Equal(zones, ballLog.Entered);
+
+        zones[0].Owner.SetActive(false);
+        Run(scene, 0.1f);
+        zones[0].Owner.SetActive(true);
+        Run(scene, 0.1f);
+        Assert.Equal([zones[0], zones[1], zones[0]], ballLog.Entered);
+        Assert.Empty(ballLog.Exited);
+    }
+
+    [Fact]
     public void Static_triggers_do_not_report_static_colliders_and_a_destroyed_collider_ends_its_pairs_quietly()
     {
         using var scene = NewScene();
