@@ -22,16 +22,20 @@ internal sealed class ContactFilter(PhysicsWorld world) : INarrowPhaseFilter
             return false;
         }
 
-        if (!_edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration))
+        if (a == null || b == null)
+        {
+            return _edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+        }
+
+        // The edge filter acts only on a triangle against a shape of another kind; the bridge's shapes tell
+        // that by their sealed types, which spares it two casts for every other pair.
+        if ((shapeA is ColliderShapes.Triangle) != (shapeB is ColliderShapes.Triangle)
+            && !_edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration))
         {
             return false;
         }
 
-        if (a != null && b != null)
-        {
-            world.NoteContact(a, b, shapeA, shapeB, pointA, pointB, normal, penetration);
-        }
-
+        world.NoteContact(a, b, shapeA, shapeB, pointA, pointB, normal, penetration);
         return true;
     }
 }
