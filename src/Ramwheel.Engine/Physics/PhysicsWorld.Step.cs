@@ -40,7 +40,7 @@ public sealed partial class PhysicsWorld
     /// The trigger colliders in the order of the collider list, so the probes pass over the solid ones without
     /// reading them; made again after the list or a collider's trigger setting changed.
     /// </summary>
-    private readonly List<Collider> _triggerColliders = new(16);
+    private readonly List<Collider> _triggerColliders = new(64);
     private bool _triggerCollidersDirty = true;
 
     /// <summary>One physics step: scene to bodies, the Jitter step, bodies to scene, then the pairs that began or ended.</summary>
