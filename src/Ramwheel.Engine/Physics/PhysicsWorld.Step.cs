@@ -37,11 +37,12 @@ public sealed partial class PhysicsWorld
     private int _triggerStep = 2;
 
     /// <summary>
-    /// The trigger colliders in the order of the collider list, so the probes pass over the solid ones without
-    /// reading them; made again after the list or a collider's trigger setting changed.
+    /// The shapes of the trigger colliders with a body, in the order of the collider list and of each collider's
+    /// shapes: the probes read them from one array rather than pass over every collider and its shape list.
+    /// Made again after the list changed, a collider's shapes were made or dropped, or its trigger setting changed.
     /// </summary>
-    private readonly List<Collider> _triggerColliders = new(64);
-    private bool _triggerCollidersDirty = true;
+    private readonly List<(Collider Trigger, RigidBodyShape Shape)> _triggerShapes = new(64);
+    private bool _triggerShapesDirty = true;
 
     /// <summary>One physics step: scene to bodies, the Jitter step, bodies to scene, then the pairs that began or ended.</summary>
     internal void Step(float dt)
@@ -176,8 +177,8 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Marks the list of trigger colliders for making again: colliders joined or left, or one became or stopped being a trigger.</summary>
-    internal void TriggersChanged() => _triggerCollidersDirty = true;
+    /// <summary>Marks the trigger shapes for listing again: colliders joined or left, got or lost their shapes, or became or stopped being triggers.</summary>
+    internal void TriggersChanged() => _triggerShapesDirty = true;
 
     /// <summary>
     /// Called from the narrow phase for each solid pair it keeps. One look-up finds the pair's entry or makes
@@ -224,32 +225,30 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        if (_triggerCollidersDirty)
+        if (_triggerShapesDirty)
         {
-            _triggerCollidersDirty = false;
-            _triggerColliders.Clear();
+            _triggerShapesDirty = false;
+            _triggerShapes.Clear();
             for (var i = 0; i < _colliders.Count; i++)
             {
-                if (_colliders[i].IsTrigger)
+                var trigger = _colliders[i];
+                if (!trigger.IsTrigger || trigger.Host == null)
                 {
-                    _triggerColliders.Add(_colliders[i]);
+                    continue;
+                }
+
+                for (var s = 0; s < trigger.Shapes.Count; s++)
+                {
+                    _triggerShapes.Add((trigger, trigger.Shapes[s]));
                 }
             }
         }
 
         var nodes = tree.Nodes;
-        for (var i = 0; i < _triggerColliders.Count; i++)
+        for (var i = 0; i < _triggerShapes.Count; i++)
         {
-            var trigger = _triggerColliders[i];
-            if (!trigger.IsTrigger || trigger.Host == null)
-            {
-                continue;
-            }
-
-            for (var s = 0; s < trigger.Shapes.Count; s++)
-            {
-                ProbeTree(nodes, root, trigger, trigger.Shapes[s]);
-            }
+            var (trigger, shape) = _triggerShapes[i];
+            ProbeTree(nodes, root, trigger, shape);
         }
     }
 

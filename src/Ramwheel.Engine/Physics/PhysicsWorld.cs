@@ -570,6 +570,7 @@ public sealed partial class PhysicsWorld : IDisposable
             host.AddShape(shape, MassInertiaUpdateMode.Preserve);
         }
 
+        TriggersChanged();
         if (collider.Body != null)
         {
             var owner = collider.Body;
@@ -611,6 +612,7 @@ public sealed partial class PhysicsWorld : IDisposable
         collider.Host = null;
         collider.OwnsHost = false;
         collider.Body = null;
+        TriggersChanged();
     }
 
     private static Collider? FirstSolid(RigidBody body)

@@ -164,7 +164,7 @@ public sealed class TriggerEventTests
     }
 
     [Fact]
-    public void Triggers_joining_a_running_world_report_and_one_disabled_and_enabled_again_enters_anew()
+    public void Triggers_joining_a_running_world_report_and_go_on_reporting_after_being_disabled_or_rebuilt()
     {
         using var scene = NewScene();
         Floor(scene);
@@ -188,6 +188,14 @@ public sealed class TriggerEventTests
         Run(scene, 0.1f);
         Assert.Equal([zones[0], zones[1], zones[0]], ballLog.Entered);
         Assert.Empty(ballLog.Exited);
+
+        // New shapes for a zone (a static collider is rebuilt for a new friction), then the zone moves off.
+        zones[1].Friction = 0.5f;
+        Run(scene, 0.1f);
+        zones[1].Transform.Position = new Vector3(10, 0, 0);
+        Run(scene, 0.1f);
+        Assert.Same(zones[1], Assert.Single(ballLog.Exited));
+        Assert.Equal(3, ballLog.Entered.Count);
     }
 
     [Fact]
