@@ -20,6 +20,42 @@ public static class Program
             return PrefsWriter.Run(storePath);
         }
 
+        if (MayOpenWindow(args))
+        {
+            // The display is checked, and its GL driver loaded, while the command line is parsed.
+            DisplayProbe.Start();
+        }
+
+        try
+        {
+            return ParseAndRun(args);
+        }
+        finally
+        {
+            DisplayProbe.Release();
+        }
+    }
+
+    /// <summary>
+    /// Whether a run with <paramref name="args"/> may open a window: false when the line asks for the
+    /// headless host or for help or the version, true otherwise (also when options come from a
+    /// response file, which is read only when the line is parsed).
+    /// </summary>
+    internal static bool MayOpenWindow(IReadOnlyList<string> args)
+    {
+        foreach (var arg in args)
+        {
+            if (arg.StartsWith("--headless", StringComparison.Ordinal) || arg is "--help" or "-h" or "-?" or "/h" or "/?" or "--version")
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static int ParseAndRun(string[] args)
+    {
         var cli = new CommandLine();
         var parse = cli.Parse(args, out var unreadable);
         if (parse == null)
@@ -51,7 +87,7 @@ public static class Program
         if (!parse.GetValue(cli.Headless))
         {
             // Part of what the first lobby frame needs is made on worker threads while the window opens,
-            // and the display is checked while the settings are read.
+            // and the display is checked while the settings are read (unless that began already).
             StartupPreload.Start();
             DisplayProbe.Start();
         }
