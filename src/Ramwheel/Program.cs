@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Globalization;
 using Ramwheel.Engine.Scene;
 using Ramwheel.Engine.Storage;
 using Ramwheel.Game;
@@ -12,6 +13,9 @@ public static class Program
     /// <summary>Exit code for a command line that cannot be understood.</summary>
     public const int UsageError = 2;
 
+    /// <summary>Whether the start-up work for a window began at the first step, before the line was parsed.</summary>
+    private static bool _preloadStarted;
+
     public static int Main(string[] args)
     {
         NativeHeap.ReturnLargeBlocksPromptly();
@@ -22,8 +26,19 @@ public static class Program
 
         if (MayOpenWindow(args))
         {
-            // The display is checked, and its GL driver loaded, while the command line is parsed.
+            // The display is checked, and its GL driver loaded, while the command line is parsed. The
+            // culture is looked up first: that loads the runtime's ICU libraries, which would otherwise
+            // wait some 30 ms for the loader's lock while the driver loads.
+            _ = CultureInfo.CurrentCulture;
             DisplayProbe.Start();
+
+            // What the first lobby frame needs is made on worker threads from here on, queued from a
+            // thread of its own: the thread pool's start would hold this one up for some 10 ms.
+            if (!_preloadStarted)
+            {
+                _preloadStarted = true;
+                new Thread(StartupPreload.Start) { IsBackground = true, Name = "Start-up work" }.Start();
+            }
         }
 
         try
@@ -87,8 +102,12 @@ public static class Program
         if (!parse.GetValue(cli.Headless))
         {
             // Part of what the first lobby frame needs is made on worker threads while the window opens,
-            // and the display is checked while the settings are read (unless that began already).
-            StartupPreload.Start();
+            // and the display is checked while the settings are read (unless both began already).
+            if (!_preloadStarted)
+            {
+                StartupPreload.Start();
+            }
+
             DisplayProbe.Start();
         }
 

@@ -17,19 +17,38 @@ internal static unsafe class DisplayProbe
     private static nint _closeDisplay;
 
     /// <summary>
-    /// Starts the check on a worker thread, for a run that is about to open a window, while the caller
-    /// parses its command line and reads its settings. When the display opens, the check goes on to ask
-    /// it for its GL configurations, which loads the GL driver (for a software renderer, its compiler
-    /// too: some 40 ms) and sets it up for the display; the window's own start then finds it loaded.
-    /// The connection stays open, so the driver stays loaded, until <see cref="Release"/>. The next
+    /// Starts the check on a thread of its own, for a run that is about to open a window, while the
+    /// caller parses its command line and reads its settings (a thread of its own: the thread pool's
+    /// first use would hold it back by some 5 ms). When the display opens, the check goes on to ask it
+    /// for its GL configurations, which loads the GL driver (for a software renderer, its compiler too:
+    /// some 40 ms) and sets it up for the display; the window's own start then finds it loaded. The
+    /// connection stays open, so the driver stays loaded, until <see cref="Release"/>. The next
     /// <see cref="Problem"/> waits for the whole of it: the window's start and the driver's never run
     /// side by side.
     /// </summary>
     public static void Start()
     {
-        if (Volatile.Read(ref _started) == null)
+        if (Volatile.Read(ref _started) != null)
         {
-            Interlocked.CompareExchange(ref _started, Task.Run(static () => Check(loadDriver: true)), null);
+            return;
+        }
+
+        var result = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (Interlocked.CompareExchange(ref _started, result.Task, null) == null)
+        {
+            new Thread(() => Probe(result)) { IsBackground = true, Name = "Display check" }.Start();
+        }
+    }
+
+    private static void Probe(TaskCompletionSource<string?> result)
+    {
+        try
+        {
+            result.SetResult(Check(loadDriver: true));
+        }
+        catch (Exception e)
+        {
+            result.SetException(e);
         }
     }
 
