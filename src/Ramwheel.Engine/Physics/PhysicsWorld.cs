@@ -55,6 +55,12 @@ public sealed partial class PhysicsWorld : IDisposable
             // process, so two runs with one seed drift apart; the deterministic mode orders them.
             SolveMode = SolveMode.Deterministic,
         };
+
+        // Jitter2 rebalances part of its tree every step. The arenas hold a few dozen tree entries, which
+        // a walk covers in a handful of steps whatever the tree's shape, and moved entries are reinserted
+        // where they fit best anyway: the rebalancing cost more than the walks it could save (measured up
+        // to 80 cars). The deterministic solver orders contacts itself, so their handling does not depend on it.
+        World.DynamicTree.EnableAutomaticOptimization = false;
         World.NarrowPhaseFilter = new ContactFilter(this);
         World.BroadPhaseFilter = new TriggerPairFilter();
         _rayPre = RayFilter;
