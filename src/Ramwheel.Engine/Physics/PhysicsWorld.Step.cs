@@ -146,7 +146,13 @@ public sealed partial class PhysicsWorld
             var position = jitterBody.Position.ToNumerics();
             var rotation = jitterBody.Orientation.ToNumerics();
             var transform = body.Transform;
-            if (position == transform.Position && rotation == transform.Rotation)
+            var stamp = WorldPoseStamp(transform);
+
+            // Unmoved since the sync before the step, the transform still reads as it did there: equal
+            // (as floats) to the pose the sync kept, so that pose answers without working the world pose out.
+            if (stamp == body.SyncedStamp
+                ? position == body.SyncedPosition && rotation == body.SyncedRotation
+                : position == transform.Position && rotation == transform.Rotation)
             {
                 continue;
             }
@@ -154,7 +160,7 @@ public sealed partial class PhysicsWorld
             transform.SetPositionAndRotation(position, rotation);
             body.SyncedPosition = transform.Position;
             body.SyncedRotation = transform.Rotation;
-            body.SyncedVersion = transform.Version;
+            body.SyncedStamp = WorldPoseStamp(transform);
         }
     }
 

@@ -267,13 +267,26 @@ public sealed partial class PhysicsWorld : IDisposable
         for (var i = 0; i < _colliders.Count; i++)
         {
             var collider = _colliders[i];
-            if (PoseUnchanged(collider))
+            var known = PoseStamp(collider, out var stamp);
+            if (known && PoseUnchanged(collider, stamp))
             {
                 continue;
             }
 
+            // The stamp read before the sync still holds after it unless the sync moved the collider to
+            // another body or host kind: the sync writes no transform, and the stamp reads nothing else.
+            var body = collider.Body;
+            var ownsHost = collider.OwnsHost;
             SyncCollider(collider);
-            collider.HasSyncedPose = PoseStamp(collider, out collider.SyncedPose);
+            if (known && collider.Host != null && collider.Body == body && collider.OwnsHost == ownsHost)
+            {
+                collider.SyncedPose = stamp;
+                collider.HasSyncedPose = true;
+            }
+            else
+            {
+                collider.HasSyncedPose = PoseStamp(collider, out collider.SyncedPose);
+            }
         }
 
         for (var i = 0; i < _bodies.Count; i++)
@@ -285,15 +298,15 @@ public sealed partial class PhysicsWorld : IDisposable
             }
 
             var transform = body.Transform;
-            var version = transform.Version;
-            if (version == body.SyncedVersion)
+            var stamp = WorldPoseStamp(transform);
+            if (stamp == body.SyncedStamp)
             {
                 continue;
             }
 
             var position = transform.Position;
             var rotation = transform.Rotation;
-            body.SyncedVersion = version;
+            body.SyncedStamp = stamp;
             if (position != body.SyncedPosition || rotation != body.SyncedRotation)
             {
                 var jitterBody = body.Body!;
@@ -315,22 +328,39 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>
+    /// What a transform's world pose depends on: the hierarchy's shape and the local versions of the
+    /// transform and its ancestors, which only go up. An equal stamp means an unchanged world pose, told
+    /// without bringing any world matrix up to date: a car's pose, written back and turned every step, is
+    /// only composed again when something draws or reads its matrix.
+    /// </summary>
+    internal long WorldPoseStamp(Scene.Transform transform)
+    {
+        var versions = 0;
+        for (Scene.Transform? t = transform; t != null; t = t.Parent)
+        {
+            versions += t.LocalVersion;
+        }
+
+        return ((long)_scene.HierarchyVersion << 32) | (uint)versions;
+    }
+
+    /// <summary>
     /// True when nothing the collider's shapes and host follow has changed since its last sync, so the
     /// sync would find everything as it left it. A static collider's own host follows the collider's world
     /// pose and scale, which its transform's version covers. A collider riding a body sits at a pose
     /// relative to the body that only the local transforms between them, the body's world scale and the
     /// hierarchy decide: the body's own moves, which change the collider's world pose every step, leave it.
     /// </summary>
-    private bool PoseUnchanged(Collider collider)
+    private static bool PoseUnchanged(Collider collider, in (int Hierarchy, int Versions, Vector3 BodyScale) stamp)
     {
         if (!collider.HasSyncedPose || collider.NeedsRebuild || collider.GeometryDirty || collider.BadScale || collider.Host == null
-            || (collider is MeshCollider mesh && mesh.SourceChanged))
+            || stamp.Hierarchy != collider.SyncedPose.Hierarchy || stamp.Versions != collider.SyncedPose.Versions
+            || !SameBits(stamp.BodyScale, collider.SyncedPose.BodyScale))
         {
             return false;
         }
 
-        return PoseStamp(collider, out var stamp) && stamp.Hierarchy == collider.SyncedPose.Hierarchy
-            && stamp.Versions == collider.SyncedPose.Versions && SameBits(stamp.BodyScale, collider.SyncedPose.BodyScale);
+        return !(collider is MeshCollider mesh && mesh.SourceChanged);
     }
 
     /// <summary>What the collider's pose depends on now; false when it cannot be told (no host, or a body that is not an ancestor).</summary>

@@ -37,8 +37,8 @@ public sealed class RigidBody : Scene.Component
 
     internal Quaternion SyncedRotation = Quaternion.Identity;
 
-    /// <summary>The transform's version when the pose was last compared with the body; equal means nobody moved it since.</summary>
-    internal int SyncedVersion = -1;
+    /// <summary>The transform's world-pose stamp when the pose was last compared with the body; equal means nobody moved it since (-1: never).</summary>
+    internal long SyncedStamp = -1;
 
     /// <summary>Velocity change owed by forces and accelerations, applied over the next step.</summary>
     internal Vector3 PendingAcceleration;
@@ -402,6 +402,9 @@ public sealed class RigidBody : Scene.Component
         body.Orientation = Transform.Rotation.ToJ();
         SyncedPosition = Transform.Position;
         SyncedRotation = Transform.Rotation;
+
+        // A pooled object comes back under a new parent without a hierarchy change: compare once.
+        SyncedStamp = -1;
         if (!_isKinematic)
         {
             body.Velocity = _velocity.ToJ();
