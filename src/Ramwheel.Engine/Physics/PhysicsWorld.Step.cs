@@ -157,10 +157,11 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
+            var localVersion = transform.LocalVersion;
             transform.SetPositionAndRotation(position, rotation);
             body.SyncedPosition = transform.Position;
             body.SyncedRotation = transform.Rotation;
-            body.SyncedStamp = WorldPoseStamp(transform);
+            body.SyncedStamp = WithLocalChanges(stamp, transform.LocalVersion - localVersion);
         }
     }
 

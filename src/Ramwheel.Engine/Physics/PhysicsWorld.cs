@@ -344,6 +344,10 @@ public sealed partial class PhysicsWorld : IDisposable
         return ((long)_scene.HierarchyVersion << 32) | (uint)versions;
     }
 
+    /// <summary>The stamp after <paramref name="changes"/> more local changes of the transform itself or an ancestor, the hierarchy as it was.</summary>
+    internal static long WithLocalChanges(long stamp, int changes) =>
+        (stamp & ~0xFFFFFFFFL) | (uint)((int)stamp + changes);
+
     /// <summary>
     /// True when nothing the collider's shapes and host follow has changed since its last sync, so the
     /// sync would find everything as it left it. A static collider's own host follows the collider's world

@@ -262,10 +262,21 @@ public sealed class RigidBody : Scene.Component
         }
 
         HasMoveTarget = false;
-        Transform.Rotation = normalized;
-        var turned = Transform.Rotation;
+        var transform = Transform;
+        var physics = Scene.Physics;
+        var stamp = physics.WorldPoseStamp(transform);
+        var localVersion = transform.LocalVersion;
+        transform.Rotation = normalized;
+        var turned = transform.Rotation;
         TurnInPlace(turned);
         SyncedRotation = turned;
+
+        // The body already holds the turned pose: when the transform was in step with it before the turn,
+        // it still is, and the next sync finds nothing to compare.
+        if (stamp == SyncedStamp)
+        {
+            SyncedStamp = PhysicsWorld.WithLocalChanges(stamp, transform.LocalVersion - localVersion);
+        }
     }
 
     /// <summary>Whether a turn to <paramref name="rotation"/> (normalised) may skip the broad phase; see <see cref="TurnAboutVertical"/>.</summary>
