@@ -153,6 +153,9 @@ public sealed partial class PhysicsWorld : IDisposable
 
         collider.Slot = _colliders.Count;
         collider.NeedsRebuild = true;
+
+        // A pooled object comes back under a new parent without a hierarchy change: walk again.
+        collider.PoseChainBody = null;
         _colliders.Add(collider);
         _topologyDirty = true;
     }
@@ -383,20 +386,60 @@ public sealed partial class PhysicsWorld : IDisposable
             return true;
         }
 
-        var bodyOwner = collider.Body.Owner;
+        var body = collider.Body;
+        if (collider.PoseChainBody != body || collider.PoseChainHierarchy != hierarchy)
+        {
+            if (!WalkPoseChain(collider, body, hierarchy))
+            {
+                return false;
+            }
+        }
+
+        var chain = collider.PoseChain;
         var versions = 0;
+        for (var i = 0; i < collider.PoseChainLength; i++)
+        {
+            versions += chain[i].LocalVersion;
+        }
+
+        stamp = (hierarchy, versions, body.Transform.LossyScale);
+        return true;
+    }
+
+    /// <summary>
+    /// Notes the transforms between a collider and its body, which only a change of the hierarchy (or of
+    /// the body, or the collider leaving the world) alters; false, and nothing kept, when the body is not an ancestor.
+    /// </summary>
+    private static bool WalkPoseChain(Collider collider, RigidBody body, int hierarchy)
+    {
+        var bodyOwner = body.Owner;
+        var length = 0;
         var t = collider.Transform;
         for (; t != null && t.Owner != bodyOwner; t = t.Parent)
         {
-            versions += t.LocalVersion;
+            length++;
         }
 
         if (t == null)
         {
+            collider.PoseChainBody = null;
             return false;
         }
 
-        stamp = (hierarchy, versions, t.LossyScale);
+        if (collider.PoseChain.Length < length)
+        {
+            collider.PoseChain = new Scene.Transform[length];
+        }
+
+        t = collider.Transform;
+        for (var i = 0; i < length; i++, t = t.Parent!)
+        {
+            collider.PoseChain[i] = t;
+        }
+
+        collider.PoseChainLength = length;
+        collider.PoseChainHierarchy = hierarchy;
+        collider.PoseChainBody = body;
         return true;
     }
 
