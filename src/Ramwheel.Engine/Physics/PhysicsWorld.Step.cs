@@ -158,12 +158,30 @@ public sealed partial class PhysicsWorld
             }
 
             var localVersion = transform.LocalVersion;
-            transform.SetPositionAndRotation(position, rotation);
+            if (stamp == body.WrittenStamp && SameBits(rotation, body.WrittenRotation))
+            {
+                // Nothing has touched the transform since the last write-back, and the body has not turned
+                // (bit for bit): setting the rotation would work out the local rotation it already holds.
+                transform.Position = position;
+            }
+            else
+            {
+                transform.SetPositionAndRotation(position, rotation);
+            }
+
             body.SyncedPosition = transform.Position;
             body.SyncedRotation = transform.Rotation;
             body.SyncedStamp = WithLocalChanges(stamp, transform.LocalVersion - localVersion);
+            body.WrittenStamp = body.SyncedStamp;
+            body.WrittenRotation = rotation;
         }
     }
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     /// <summary>Called from the narrow phase for each solid pair it keeps.</summary>
     internal void NoteContact(Collider a, Collider b, RigidBodyShape shapeA, RigidBodyShape shapeB, in JVector pointA, in JVector pointB, in JVector normal, float penetration)

@@ -40,6 +40,11 @@ public sealed class RigidBody : Scene.Component
     /// <summary>The transform's world-pose stamp when the pose was last compared with the body; equal means nobody moved it since (-1: never).</summary>
     internal long SyncedStamp = -1;
 
+    /// <summary>The stamp right after the last write-back and the body orientation it wrote (-1: none since the body was made).</summary>
+    internal long WrittenStamp = -1;
+
+    internal Quaternion WrittenRotation;
+
     /// <summary>Velocity change owed by forces and accelerations, applied over the next step.</summary>
     internal Vector3 PendingAcceleration;
 
@@ -416,6 +421,7 @@ public sealed class RigidBody : Scene.Component
 
         // A pooled object comes back under a new parent without a hierarchy change: compare once.
         SyncedStamp = -1;
+        WrittenStamp = -1;
         if (!_isKinematic)
         {
             body.Velocity = _velocity.ToJ();
