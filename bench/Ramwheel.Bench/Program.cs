@@ -27,7 +27,7 @@ if (args.Length > 0 && args[0] == "cold-start")
     // The cold-start row of the report, every run printed, with the bare window asking for 4x MSAA beside it.
     var runs = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5;
     var start = Ramwheel.Bench.Window.StartupProbe.ColdStart(runs, Console.Out);
-    Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"cold start to the first frame {start.Game:F0} ms, bare {start.Bare:F0} ms, ratio {start.Game / start.Bare:F2}x; bare with 4x MSAA {start.BareMsaa:F0} ms; to exit {start.GameExit:F0} ms against {start.BareExit:F0} ms ({start.GameExit / start.BareExit:F2}x) (medians of {runs}); the bare window's peak resident set {start.BarePeakMb:F0} MB"));
+    Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"cold start to the first frame {start.Game:F0} ms, bare {start.Bare:F0} ms, ratio {start.Game / start.Bare:F2}x; bare with 4x MSAA {start.BareMsaa:F0} ms; game asked for a screenshot {start.GameShot:F0} ms; to exit with it {start.GameExit:F0} ms against {start.BareExit:F0} ms ({start.GameExit / start.BareExit:F2}x) (medians of {runs}); the bare window's peak resident set {start.BarePeakMb:F0} MB"));
     return 0;
 }
 

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Globalization;
 using Ramwheel.Engine.Scene;
 using Ramwheel.Engine.Storage;
 using Ramwheel.Game;
@@ -12,6 +13,9 @@ public static class Program
     /// <summary>Exit code for a command line that cannot be understood.</summary>
     public const int UsageError = 2;
 
+    /// <summary>Whether the start-up work for a window began at the first step, before the line was parsed.</summary>
+    private static bool _preloadStarted;
+
     public static int Main(string[] args)
     {
         NativeHeap.ReturnLargeBlocksPromptly();
@@ -20,6 +24,53 @@ public static class Program
             return PrefsWriter.Run(storePath);
         }
 
+        if (MayOpenWindow(args))
+        {
+            // The display is checked, and its GL driver loaded, while the command line is parsed. The
+            // culture is looked up first: that loads the runtime's ICU libraries, which would otherwise
+            // wait some 30 ms for the loader's lock while the driver loads.
+            _ = CultureInfo.CurrentCulture;
+            DisplayProbe.Start();
+
+            // What the first lobby frame needs is made on worker threads from here on, queued from a
+            // thread of its own: the thread pool's start would hold this one up for some 10 ms.
+            if (!_preloadStarted)
+            {
+                _preloadStarted = true;
+                new Thread(StartupPreload.Start) { IsBackground = true, Name = "Start-up work" }.Start();
+            }
+        }
+
+        try
+        {
+            return ParseAndRun(args);
+        }
+        finally
+        {
+            DisplayProbe.Release();
+        }
+    }
+
+    /// <summary>
+    /// Whether a run with <paramref name="args"/> may open a window: false when the line asks for the
+    /// headless host or for help or the version, true otherwise (also when options come from a
+    /// response file, which is read only when the line is parsed).
+    /// </summary>
+    internal static bool MayOpenWindow(IReadOnlyList<string> args)
+    {
+        foreach (var arg in args)
+        {
+            if (arg.StartsWith("--headless", StringComparison.Ordinal) || arg is "--help" or "-h" or "-?" or "/h" or "/?" or "--version")
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static int ParseAndRun(string[] args)
+    {
         var cli = new CommandLine();
         var parse = cli.Parse(args, out var unreadable);
         if (parse == null)
@@ -51,8 +102,12 @@ public static class Program
         if (!parse.GetValue(cli.Headless))
         {
             // Part of what the first lobby frame needs is made on worker threads while the window opens,
-            // and the display is checked while the settings are read.
-            StartupPreload.Start();
+            // and the display is checked while the settings are read (unless both began already).
+            if (!_preloadStarted)
+            {
+                StartupPreload.Start();
+            }
+
             DisplayProbe.Start();
         }
 

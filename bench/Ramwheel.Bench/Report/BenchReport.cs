@@ -79,11 +79,11 @@ internal static class BenchReport
         if (display)
         {
             Section("cold start and resident memory (separate processes)");
-            var start = StartupProbe.ColdStart(5, TextWriter.Null);
+            var start = StartupProbe.ColdStart(7, TextWriter.Null);
             var (game, bareStart, barePeak) = (start.Game, start.Bare, start.BarePeakMb);
             Row("cold start to the first drawn lobby frame", Ms(game), Ms(bareStart), Ratio(game / bareStart), "≤ 2×", game / bareStart <= 2);
-            Notes.Add($"Cold start and resident memory launch {StartupProbe.GameDll()} with `dotnet`, as the bare program is launched; each start is timed from starting the process to its first frame on screen (the process prints the wall clock then), game and bare alternating, median of five. "
-                + string.Create(Inv, $"The bare window asking for the game's 4× multisampling shows its first frame at {Ms(start.BareMsaa)} ({start.Game / start.BareMsaa:F2}× to ours). To exit after writing that frame as a PNG: {Ms(start.GameExit)} against {Ms(start.BareExit)} ({start.GameExit / start.BareExit:F2}×; the bare picture is one colour, so cheaper to encode)."));
+            Notes.Add($"Cold start and resident memory launch {StartupProbe.GameDll()} with `dotnet`, as the bare program is launched; each start is timed from starting the process to its first frame on screen (the process prints the wall clock then), game and bare alternating, median of seven. The game is started as a player starts it and stopped once its first frame is on screen. "
+                + string.Create(Inv, $"The bare window asking for the game's 4× multisampling shows its first frame at {Ms(start.BareMsaa)} ({start.Game / start.BareMsaa:F2}× to ours). Asked for a screenshot of its first frame (drawn through a capture texture), the game shows it at {Ms(start.GameShot)} and exits after writing it as a PNG at {Ms(start.GameExit)}, against the bare program's {Ms(start.BareExit)} ({start.GameExit / start.BareExit:F2}×; the bare picture is one colour, so cheaper to encode)."));
             var peak = PeakResident(out var note);
             Row("peak resident memory in the window, autoplay", $"{peak:F0} MB", "—", "—", "≤ 150 MB", peak <= 150);
             Notes.Add(note + string.Create(Inv, $" The bare raylib window's own peak is {barePeak:F0} MB."));

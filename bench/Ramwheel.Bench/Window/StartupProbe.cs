@@ -36,8 +36,9 @@ internal static class StartupProbe
     /// Medians of <paramref name="runs"/> cold starts: the game's lobby, the bare window, and (for the
     /// breakdown only) the bare window asking for the game's 4x multisampling; with a writer, every run.
     /// Each start is timed to the moment its first frame is on screen (the process prints the wall clock
-    /// then): what it does after that, writing the picture and closing, is timed apart as the whole
-    /// process, as the two encode different pictures (the bare frame is one colour).
+    /// then). The game is started as a player starts it and stopped once that line is read; a second start
+    /// asks it for a screenshot of the first frame (drawn through a capture texture a player's start does
+    /// not make) and is timed to its exit beside the bare program's, which writes its frame too.
     /// </summary>
     public static ColdStartFigures ColdStart(int runs, TextWriter? detail = null)
     {
@@ -45,6 +46,7 @@ internal static class StartupProbe
         try
         {
             var game = new List<double>();
+            var gameShot = new List<double>();
             var bare = new List<double>();
             var bareMsaa = new List<double>();
             var gameExit = new List<double>();
@@ -53,9 +55,11 @@ internal static class StartupProbe
             for (var i = 0; i < runs; i++)
             {
                 var shot = Path.Combine(folder, $"game{i}.png");
-                var g = TimeProcess(GameDll(), $"--screenshot \"{shot}\" --after 0 --data-dir \"{Path.Combine(folder, "data" + i)}\"", out _);
+                var played = TimeToFirstFrame(GameDll(), $"--data-dir \"{Path.Combine(folder, "play" + i)}\"");
                 var b = TimeProcess(typeof(StartupProbe).Assembly.Location, $"bare-window \"{Path.Combine(folder, $"bare{i}.png")}\"", out var output);
-                game.Add(g.FirstFrame);
+                var g = TimeProcess(GameDll(), $"--screenshot \"{shot}\" --after 0 --data-dir \"{Path.Combine(folder, "data" + i)}\"", out _);
+                game.Add(played);
+                gameShot.Add(g.FirstFrame);
                 gameExit.Add(g.Exit);
                 bare.Add(b.FirstFrame);
                 bareExit.Add(b.Exit);
@@ -67,10 +71,10 @@ internal static class StartupProbe
 
                 var m = detail == null ? (FirstFrame: double.NaN, Exit: double.NaN) : TimeProcess(typeof(StartupProbe).Assembly.Location, $"bare-window \"{Path.Combine(folder, $"msaa{i}.png")}\" msaa", out _);
                 bareMsaa.Add(m.FirstFrame);
-                detail?.WriteLine(string.Create(Inv, $"run {i + 1}: first frame: game {g.FirstFrame:F0} ms, bare {b.FirstFrame:F0} ms, bare with 4x MSAA {m.FirstFrame:F0} ms; to exit: game {g.Exit:F0} ms, bare {b.Exit:F0} ms"));
+                detail?.WriteLine(string.Create(Inv, $"run {i + 1}: first frame: game {played:F0} ms (asked for a screenshot {g.FirstFrame:F0} ms), bare {b.FirstFrame:F0} ms, bare with 4x MSAA {m.FirstFrame:F0} ms; to exit: game with its screenshot {g.Exit:F0} ms, bare {b.Exit:F0} ms"));
             }
 
-            return new ColdStartFigures(Median(game), Median(bare), Median(bareMsaa), Median(gameExit), Median(bareExit), barePeak);
+            return new ColdStartFigures(Median(game), Median(bare), Median(bareMsaa), Median(gameShot), Median(gameExit), Median(bareExit), barePeak);
         }
         finally
         {
@@ -264,6 +268,43 @@ internal static class StartupProbe
         return (firstFrame, exit);
     }
 
+    /// <summary>
+    /// Milliseconds from starting the process to its "first-frame" line, stopping it (and anything it
+    /// started) as soon as the line is read; NaN when it ends or fails without printing one.
+    /// </summary>
+    private static double TimeToFirstFrame(string dll, string arguments)
+    {
+        var info = new ProcessStartInfo("dotnet", $"\"{dll}\" {arguments}") { RedirectStandardOutput = true, RedirectStandardError = true };
+        info.Environment["RAMWHEEL_BENCH_FIRST_FRAME"] = "1";
+        var started = DateTime.UtcNow.Ticks;
+        using var process = Process.Start(info)!;
+        process.ErrorDataReceived += static (_, _) => { };
+        process.BeginErrorReadLine();
+        var firstFrame = double.NaN;
+        try
+        {
+            while (process.StandardOutput.ReadLine() is { } line)
+            {
+                if (line.StartsWith("first-frame ", StringComparison.Ordinal) && long.TryParse(line.AsSpan(12), NumberStyles.Integer, Inv, out var ticks))
+                {
+                    firstFrame = TimeSpan.FromTicks(ticks - started).TotalMilliseconds;
+                    break;
+                }
+            }
+        }
+        finally
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+            }
+
+            process.WaitForExit();
+        }
+
+        return firstFrame;
+    }
+
     private static double Median(List<double> values)
     {
         values.Sort();
@@ -271,5 +312,5 @@ internal static class StartupProbe
     }
 }
 
-/// <summary>Cold-start medians in milliseconds: to the first frame on screen (game, bare, bare with 4x MSAA), to exit (game, bare), and the bare window's peak resident set in MB.</summary>
-internal readonly record struct ColdStartFigures(double Game, double Bare, double BareMsaa, double GameExit, double BareExit, double BarePeakMb);
+/// <summary>Cold-start medians in milliseconds: to the first frame on screen (game, bare, bare with 4x MSAA, game asked for a screenshot), to exit (game with its screenshot, bare), and the bare window's peak resident set in MB.</summary>
+internal readonly record struct ColdStartFigures(double Game, double Bare, double BareMsaa, double GameShot, double GameExit, double BareExit, double BarePeakMb);

@@ -17,7 +17,7 @@ public sealed class BoxCollider : Collider
 
     internal override bool DimensionsValid(Vector3 scale) => _size.X > 0 && _size.Y > 0 && _size.Z > 0;
 
-    internal override RigidBodyShape CreateCore(Vector3 scale) => new BoxShape(Abs(_size * scale));
+    internal override RigidBodyShape CreateCore(Vector3 scale) => new ColliderShapes.Box(Abs(_size * scale));
 
     internal override void ResizeCore(RigidBodyShape core, Vector3 scale) => ((BoxShape)core).Size = Abs(_size * scale);
 }

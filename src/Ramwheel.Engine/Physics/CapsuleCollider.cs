@@ -34,7 +34,7 @@ public sealed class CapsuleCollider : Collider
     internal override RigidBodyShape CreateCore(Vector3 scale)
     {
         Dimensions(scale, out var radius, out var length);
-        return new CapsuleShape(radius, length);
+        return new ColliderShapes.Capsule(radius, length);
     }
 
     internal override void ResizeCore(RigidBodyShape core, Vector3 scale)

@@ -86,6 +86,10 @@ public abstract class Collider : Scene.Component
 
             _isTrigger = value;
             NeedsRebuild = true;
+            if (Slot >= 0)
+            {
+                Scene.Physics.TriggersChanged();
+            }
         }
     }
 
@@ -150,7 +154,7 @@ public abstract class Collider : Scene.Component
         }
         else
         {
-            Shapes.Add(new TransformedShape(core, offset.ToJ(), JitterMath.RotationMatrix(rotation)));
+            Shapes.Add(new ColliderShapes.Transformed(core, offset.ToJ(), JitterMath.RotationMatrix(rotation)));
         }
     }
 

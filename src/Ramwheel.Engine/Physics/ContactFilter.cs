@@ -15,23 +15,27 @@ internal sealed class ContactFilter(PhysicsWorld world) : INarrowPhaseFilter
 
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
-        var a = world.ColliderOf(shapeA);
-        var b = world.ColliderOf(shapeB);
+        var a = ColliderShapes.Owner(shapeA);
+        var b = ColliderShapes.Owner(shapeB);
         if ((a != null && a.IsTrigger) || (b != null && b.IsTrigger))
         {
             return false;
         }
 
-        if (!_edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration))
+        if (a == null || b == null)
+        {
+            return _edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+        }
+
+        // The edge filter acts only on a triangle against a shape of another kind; the bridge's shapes tell
+        // that by their sealed types, which spares it two casts for every other pair.
+        if ((shapeA is ColliderShapes.Triangle) != (shapeB is ColliderShapes.Triangle)
+            && !_edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration))
         {
             return false;
         }
 
-        if (a != null && b != null)
-        {
-            world.NoteContact(a, b, shapeA, shapeB, pointA, pointB, normal, penetration);
-        }
-
+        world.NoteContact(a, b, shapeA, shapeB, pointA, pointB, normal, penetration);
         return true;
     }
 }

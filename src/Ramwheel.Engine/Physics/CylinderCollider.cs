@@ -27,7 +27,7 @@ public sealed class CylinderCollider : Collider
 
     internal override bool DimensionsValid(Vector3 scale) => _radius > 0 && _height > 0;
 
-    internal override RigidBodyShape CreateCore(Vector3 scale) => new CylinderShape(_height * Math.Abs(scale.Y), _radius * Max(scale.X, scale.Z));
+    internal override RigidBodyShape CreateCore(Vector3 scale) => new ColliderShapes.Cylinder(_height * Math.Abs(scale.Y), _radius * Max(scale.X, scale.Z));
 
     /// <summary>
     /// Each of Jitter's size setters works out the shape's world box again, and only that: a platform

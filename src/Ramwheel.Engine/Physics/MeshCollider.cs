@@ -87,7 +87,7 @@ public sealed class MeshCollider : Collider
         var count = _triangles.Indices.Length;
         for (var i = 0; i < count; i++)
         {
-            Shapes.Add(new TriangleShape(_triangles, i));
+            Shapes.Add(new ColliderShapes.Triangle(_triangles, i));
         }
 
         _builtFrom = source;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -19,11 +20,29 @@ public sealed partial class PhysicsWorld
     private readonly List<IDynamicTreeProxy> _candidates = new(64);
     private int[] _treeStack = new int[64];
     private readonly Collision _collision = new();
-    private Dictionary<long, ContactRecord> _contactsNow = new(64);
-    private Dictionary<long, ContactRecord> _contactsBefore = new(64);
-    private Dictionary<long, (Collider A, Collider B)> _triggersNow = new(64);
+    private readonly Dictionary<long, ContactEntry> _contacts = new(64);
+
+    /// <summary>Number of the step the narrow phase fills the contact table in; from 2, so that a new entry's 0 is never the step before.</summary>
+    private int _contactStep = 2;
     private readonly List<long> _newContacts = new(64);
-    private Dictionary<long, (Collider A, Collider B)> _triggersBefore = new(64);
+
+    /// <summary>The overlapping trigger pairs of this step and of the one before, each in the order they were found.</summary>
+    private List<TriggerPair> _triggersNow = new(64);
+    private List<TriggerPair> _triggersBefore = new(64);
+
+    /// <summary>The last step each overlapping trigger pair was found in; a pair leaves once it ends.</summary>
+    private readonly Dictionary<long, int> _triggerSteps = new(64);
+
+    /// <summary>Number of the trigger probes' step; from 2, like the contact table's.</summary>
+    private int _triggerStep = 2;
+
+    /// <summary>
+    /// The shapes of the trigger colliders with a body, in the order of the collider list and of each collider's
+    /// shapes: the probes read them from one array rather than pass over every collider and its shape list.
+    /// Made again after the list changed, a collider's shapes were made or dropped, or its trigger setting changed.
+    /// </summary>
+    private readonly List<(Collider Trigger, RigidBodyShape Shape)> _triggerShapes = new(64);
+    private bool _triggerShapesDirty = true;
 
     /// <summary>One physics step: scene to bodies, the Jitter step, bodies to scene, then the pairs that began or ended.</summary>
     internal void Step(float dt)
@@ -183,26 +202,32 @@ public sealed partial class PhysicsWorld
         && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
         && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
-    /// <summary>Called from the narrow phase for each solid pair it keeps.</summary>
+    /// <summary>Marks the trigger shapes for listing again: colliders joined or left, got or lost their shapes, or became or stopped being triggers.</summary>
+    internal void TriggersChanged() => _triggerShapesDirty = true;
+
+    /// <summary>
+    /// Called from the narrow phase for each solid pair it keeps. One look-up finds the pair's entry or makes
+    /// it: the first contact of a pair in a step is the one kept, and a pair touching in the step before
+    /// keeps counting out to the larger gap. Entries of pairs that did not touch are dropped after the step.
+    /// </summary>
     internal void NoteContact(Collider a, Collider b, RigidBodyShape shapeA, RigidBodyShape shapeB, in JVector pointA, in JVector pointB, in JVector normal, float penetration)
     {
-        var key = PairKey(a, b);
-        var slop = _contactsBefore.ContainsKey(key) ? KeepSlop : TouchSlop;
-        if (penetration < -slop)
+        ref var entry = ref CollectionsMarshal.GetValueRefOrAddDefault(_contacts, PairKey(a, b), out var known);
+        var step = _contactStep;
+        if (known && entry.Step == step)
         {
             return;
         }
 
-        // One look-up finds the pair or files it: the first contact of a pair in a step is the one kept.
-        ref var record = ref CollectionsMarshal.GetValueRefOrAddDefault(_contactsNow, key, out var known);
-        if (known)
+        var before = known && entry.Step == step - 1;
+        if (penetration < -(before ? KeepSlop : TouchSlop))
         {
             return;
         }
 
         var relative = VelocityOf(shapeA) - VelocityOf(shapeB);
         var point = (pointA.ToNumerics() + pointB.ToNumerics()) * 0.5f;
-        record = new ContactRecord(a, b, point, normal.ToNumerics(), -penetration, relative);
+        entry = new ContactEntry(step, before, new ContactRecord(a, b, point, normal.ToNumerics(), -penetration, relative));
     }
 
     private static Vector3 VelocityOf(RigidBodyShape shape) =>
@@ -217,6 +242,7 @@ public sealed partial class PhysicsWorld
     {
         (_triggersBefore, _triggersNow) = (_triggersNow, _triggersBefore);
         _triggersNow.Clear();
+        _triggerStep++;
         var tree = World.DynamicTree;
         var root = tree.Root;
         if (root == DynamicTree.NullNode)
@@ -224,19 +250,30 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        var nodes = tree.Nodes;
-        for (var i = 0; i < _colliders.Count; i++)
+        if (_triggerShapesDirty)
         {
-            var trigger = _colliders[i];
-            if (!trigger.IsTrigger || trigger.Host == null)
+            _triggerShapesDirty = false;
+            _triggerShapes.Clear();
+            for (var i = 0; i < _colliders.Count; i++)
             {
-                continue;
-            }
+                var trigger = _colliders[i];
+                if (!trigger.IsTrigger || trigger.Host == null)
+                {
+                    continue;
+                }
 
-            for (var s = 0; s < trigger.Shapes.Count; s++)
-            {
-                ProbeTree(nodes, root, trigger, trigger.Shapes[s]);
+                for (var s = 0; s < trigger.Shapes.Count; s++)
+                {
+                    _triggerShapes.Add((trigger, trigger.Shapes[s]));
+                }
             }
+        }
+
+        var nodes = tree.Nodes;
+        for (var i = 0; i < _triggerShapes.Count; i++)
+        {
+            var (trigger, shape) = _triggerShapes[i];
+            ProbeTree(nodes, root, trigger, shape);
         }
     }
 
@@ -256,13 +293,16 @@ public sealed partial class PhysicsWorld
         while (top > 0)
         {
             ref readonly var node = ref nodes[stack[--top]];
-            if (node.IsLeaf)
+            var proxy = node.Proxy;
+            if (proxy != null)
             {
                 // A shape on the trigger's own body never pairs with it: a car's probe meets its own shapes
-                // in every walk, and they are passed over before their boxes are read.
-                if (node.Proxy is RigidBodyShape other && other.RigidBody != host && !JBoundingBox.Disjoint(other.WorldBoundingBox, box))
+                // in every walk, and they are passed over before their boxes are read. A shape the bridge
+                // does not own pairs with nothing.
+                if (ColliderShapes.TryOwner(proxy, out var other, out var owner) && other.RigidBody != host
+                    && !JBoundingBox.Disjoint(other.WorldBoundingBox, box))
                 {
-                    TestTriggerPair(trigger, shape, other);
+                    TestTriggerPair(trigger, shape, other, owner);
                 }
 
                 continue;
@@ -292,29 +332,41 @@ public sealed partial class PhysicsWorld
         || node.Max.Y < box.Min.Y || node.Min.Y > box.Max.Y
         || node.Max.Z < box.Min.Z || node.Min.Z > box.Max.Z;
 
-    /// <summary>Files the pair when the two shapes (on different bodies, their boxes touching) overlap and may pair at all.</summary>
-    private void TestTriggerPair(Collider trigger, RigidBodyShape shape, RigidBodyShape other)
+    /// <summary>
+    /// Files the pair when the two shapes (on different bodies, their boxes touching, <paramref name="other"/>
+    /// belonging to <paramref name="otherCollider"/>) overlap and may pair at all.
+    /// </summary>
+    private void TestTriggerPair(Collider trigger, RigidBodyShape shape, RigidBodyShape other, Collider otherCollider)
     {
-        // Two static colliders never pair; telling them apart by their hosts spares the owner look-up.
-        if (trigger.Body == null && other.RigidBody.MotionType == MotionType.Static)
+        // Two static colliders never pair.
+        if (otherCollider == trigger || (trigger.Body == null && (other.RigidBody.MotionType == MotionType.Static || otherCollider.Body == null)))
         {
             return;
         }
 
-        var otherCollider = ColliderOf(other);
-        if (otherCollider == null || otherCollider == trigger || (trigger.Body == null && otherCollider.Body == null))
-        {
-            return;
-        }
-
+        // A pair is found once a step, though two triggers find each other and a collider's shapes meet
+        // a trigger shape one by one; a pair found in the step before goes on rather than begins.
         var key = PairKey(trigger, otherCollider);
-        if (_triggersNow.ContainsKey(key) || (shape is TriangleShape && other is TriangleShape)
+        var step = _triggerStep;
+        ref var seen = ref CollectionsMarshal.GetValueRefOrNullRef(_triggerSteps, key);
+        var known = !Unsafe.IsNullRef(ref seen);
+        if ((known && seen == step) || (shape is ColliderShapes.Triangle && other is ColliderShapes.Triangle)
             || (!DeepPointInside(shape, other) && !Overlaps(shape, other)))
         {
             return;
         }
 
-        _triggersNow.Add(key, (trigger, otherCollider));
+        var began = !known || seen != step - 1;
+        if (known)
+        {
+            seen = step;
+        }
+        else
+        {
+            _triggerSteps.Add(key, step);
+        }
+
+        _triggersNow.Add(new TriggerPair(key, trigger, otherCollider, began));
     }
 
     /// <summary>A query box grown by how far a mesh triangle's broad-phase box may trail the triangle.</summary>
@@ -330,12 +382,13 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// True when the point of <paramref name="a"/> furthest towards the centre of box or cylinder
     /// <paramref name="b"/> lies inside <paramref name="b"/>: then the two overlap, which spares the general
-    /// test for a car's probe over the platform it drives on. False says nothing.
+    /// test for a car's probe over the platform it drives on. False says nothing. Both are the bridge's shapes.
     /// </summary>
     private static bool DeepPointInside(RigidBodyShape a, RigidBodyShape b)
     {
-        var core = b is TransformedShape wrapped ? wrapped.OriginalShape : b;
-        if (core is not (BoxShape or CylinderShape))
+        var placed = b as ColliderShapes.Transformed;
+        var core = placed != null ? placed.OriginalShape : b;
+        if (core is not (ColliderShapes.Box or ColliderShapes.Cylinder))
         {
             return false;
         }
@@ -346,9 +399,9 @@ public sealed partial class PhysicsWorld
         var hostTurned = host.Orientation.X != 0 || host.Orientation.Y != 0 || host.Orientation.Z != 0 || host.Orientation.W != 1;
         var hostRotation = hostTurned ? JMatrix.CreateFromQuaternion(host.Orientation) : JMatrix.Identity;
         var target = host.Position;
-        if (b is TransformedShape placedB)
+        if (placed != null)
         {
-            target += hostTurned ? JVector.Transform(placedB.Translation, hostRotation) : placedB.Translation;
+            target += hostTurned ? JVector.Transform(placed.Translation, hostRotation) : placed.Translation;
         }
 
         ref var own = ref a.RigidBody.Data;
@@ -357,19 +410,19 @@ public sealed partial class PhysicsWorld
         var point = own.Position + JVector.Transform(deepest, ownRotation);
 
         var local = hostTurned ? JVector.TransposedTransform(point - host.Position, hostRotation) : point - host.Position;
-        if (b is TransformedShape placed)
+        if (placed != null)
         {
             // The bridge wraps shapes in a rotation and a translation only.
             local = JVector.TransposedTransform(local - placed.Translation, placed.Transformation);
         }
 
-        if (core is BoxShape cube)
+        if (core is ColliderShapes.Box cube)
         {
             var half = (cube.Size * 0.5f) - new JVector(InsideMargin);
             return Math.Abs(local.X) < half.X && Math.Abs(local.Y) < half.Y && Math.Abs(local.Z) < half.Z;
         }
 
-        var cylinder = (CylinderShape)core;
+        var cylinder = (ColliderShapes.Cylinder)core;
         var radius = cylinder.Radius - InsideMargin;
         return radius > 0 && Math.Abs(local.Y) < (cylinder.Height * 0.5f) - InsideMargin && (local.X * local.X) + (local.Z * local.Z) < radius * radius;
     }
@@ -385,36 +438,45 @@ public sealed partial class PhysicsWorld
     {
         // Jitter2 reports contacts in the order of its pair hash set, which differs from process to
         // process; events go out in pair order so that a seeded run replays the same way.
+        // A pair not touching in this step is dropped (removing during the walk is allowed and keeps it going).
         _newContacts.Clear();
-        foreach (var pair in _contactsNow)
+        var step = _contactStep++;
+        foreach (var pair in _contacts)
         {
-            if (!_contactsBefore.ContainsKey(pair.Key))
+            if (pair.Value.Step != step)
+            {
+                _contacts.Remove(pair.Key);
+            }
+            else if (!pair.Value.Before)
             {
                 _newContacts.Add(pair.Key);
             }
         }
 
+        if (_newContacts.Count == 0)
+        {
+            return;
+        }
+
         _newContacts.Sort();
         foreach (var key in _newContacts)
         {
-            var c = _contactsNow[key];
+            var c = _contacts[key].Record;
             _events.Add(new PhysicsEvent(PhysicsEventKind.CollisionEnter, c.A, c.B, c.Point, -c.Normal, c.Separation, c.RelativeVelocity));
             _events.Add(new PhysicsEvent(PhysicsEventKind.CollisionEnter, c.B, c.A, c.Point, c.Normal, c.Separation, -c.RelativeVelocity));
         }
-
-        (_contactsBefore, _contactsNow) = (_contactsNow, _contactsBefore);
-        _contactsNow.Clear();
     }
 
     private void QueueTriggerEvents()
     {
         var entered = 0;
-        foreach (var pair in _triggersNow)
+        for (var i = 0; i < _triggersNow.Count; i++)
         {
-            if (!_triggersBefore.ContainsKey(pair.Key))
+            var pair = _triggersNow[i];
+            if (pair.Began)
             {
                 entered++;
-                QueueTrigger(PhysicsEventKind.TriggerEnter, pair.Value.A, pair.Value.B);
+                QueueTrigger(PhysicsEventKind.TriggerEnter, pair.A, pair.B);
             }
         }
 
@@ -424,12 +486,22 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        foreach (var pair in _triggersBefore)
+        var step = _triggerStep;
+        for (var i = 0; i < _triggersBefore.Count; i++)
         {
-            // A pair whose collider left the world (disabled, destroyed) ends without an exit event.
-            if (!_triggersNow.ContainsKey(pair.Key) && pair.Value.A.Host != null && pair.Value.B.Host != null)
+            var pair = _triggersBefore[i];
+            ref var seen = ref CollectionsMarshal.GetValueRefOrNullRef(_triggerSteps, pair.Key);
+            if (!Unsafe.IsNullRef(ref seen) && seen == step)
             {
-                QueueTrigger(PhysicsEventKind.TriggerExit, pair.Value.A, pair.Value.B);
+                continue;
+            }
+
+            _triggerSteps.Remove(pair.Key);
+
+            // A pair whose collider left the world (disabled, destroyed) ends without an exit event.
+            if (pair.A.Host != null && pair.B.Host != null)
+            {
+                QueueTrigger(PhysicsEventKind.TriggerExit, pair.A, pair.B);
             }
         }
     }

@@ -18,7 +18,6 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly Scene.Scene _scene;
     private readonly List<RigidBody> _bodies = [];
     private readonly List<Collider> _colliders = [];
-    private readonly Dictionary<ulong, Collider> _shapeOwners = [];
     private bool _topologyDirty;
     private int _nextColliderId = 1;
 
@@ -57,7 +56,7 @@ public sealed partial class PhysicsWorld : IDisposable
             SolveMode = SolveMode.Deterministic,
         };
         World.NarrowPhaseFilter = new ContactFilter(this);
-        World.BroadPhaseFilter = new TriggerPairFilter(this);
+        World.BroadPhaseFilter = new TriggerPairFilter();
         _rayPre = RayFilter;
         Pairs = PairTable.For(World);
     }
@@ -158,6 +157,7 @@ public sealed partial class PhysicsWorld : IDisposable
         collider.PoseChainBody = null;
         _colliders.Add(collider);
         _topologyDirty = true;
+        TriggersChanged();
     }
 
     internal void Remove(Collider collider)
@@ -174,6 +174,7 @@ public sealed partial class PhysicsWorld : IDisposable
         moved.Slot = collider.Slot;
         _colliders.RemoveAt(last);
         collider.Slot = -1;
+        TriggersChanged();
     }
 
     /// <summary>Drops whatever the world holds for a destroyed component.</summary>
@@ -191,7 +192,7 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>The collider a Jitter shape belongs to, or null for a shape the bridge does not own.</summary>
-    internal Collider? ColliderOf(Shape shape) => _shapeOwners.GetValueOrDefault(shape.ShapeId);
+    internal static Collider? ColliderOf(Shape shape) => ColliderShapes.Owner(shape);
 
     /// <summary>Moves a shape's entry in the broad phase after its geometry changed in place.</summary>
     internal void RefreshProxy(RigidBodyShape shape)
@@ -642,10 +643,11 @@ public sealed partial class PhysicsWorld : IDisposable
         for (var i = 0; i < collider.Shapes.Count; i++)
         {
             var shape = collider.Shapes[i];
-            _shapeOwners[shape.ShapeId] = collider;
+            ColliderShapes.SetOwner(shape, collider);
             host.AddShape(shape, MassInertiaUpdateMode.Preserve);
         }
 
+        TriggersChanged();
         if (collider.Body != null)
         {
             var owner = collider.Body;
@@ -665,7 +667,7 @@ public sealed partial class PhysicsWorld : IDisposable
         for (var i = 0; i < collider.Shapes.Count; i++)
         {
             var shape = collider.Shapes[i];
-            _shapeOwners.Remove(shape.ShapeId);
+            ColliderShapes.SetOwner(shape, null);
             if (host != null && !World.IsDisposed && shape.RigidBody == host)
             {
                 host.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
@@ -687,6 +689,7 @@ public sealed partial class PhysicsWorld : IDisposable
         collider.Host = null;
         collider.OwnsHost = false;
         collider.Body = null;
+        TriggersChanged();
     }
 
     private static Collider? FirstSolid(RigidBody body)

@@ -19,7 +19,7 @@ public sealed class SphereCollider : Collider
 
     internal override bool DimensionsValid(Vector3 scale) => _radius > 0;
 
-    internal override RigidBodyShape CreateCore(Vector3 scale) => new SphereShape(ScaledRadius(scale));
+    internal override RigidBodyShape CreateCore(Vector3 scale) => new ColliderShapes.Sphere(ScaledRadius(scale));
 
     internal override void ResizeCore(RigidBodyShape core, Vector3 scale) => ((SphereShape)core).Radius = ScaledRadius(scale);
 

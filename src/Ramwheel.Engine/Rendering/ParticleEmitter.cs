@@ -191,22 +191,34 @@ public sealed class ParticleEmitter : Component
             }
         }
 
-        var fall = new Vector3(0, -Gravity * dt, 0);
-        for (var i = 0; i < _count; i++)
+        var count = _count;
+        if (count == 0)
         {
-            ref var p = ref _particles[i];
+            return;
+        }
+
+        // The settings are read once, outside the walk: writes to the particles could alias them for the compiler.
+        var fall = new Vector3(0, -Gravity * dt, 0);
+        var startSize = StartSize;
+        var sizeChange = EndSize - startSize;
+        var particles = _particles.AsSpan(0, count);
+        for (var i = 0; i < count; i++)
+        {
+            ref var p = ref particles[i];
             p.Age += dt;
             if (p.Age >= p.Lifetime)
             {
-                _particles[i] = _particles[--_count];
+                p = particles[--count];
                 i--;
                 continue;
             }
 
             p.Velocity += fall;
             p.Position += p.Velocity * dt;
-            p.Size = StartSize + ((EndSize - StartSize) * (p.Age / p.Lifetime));
+            p.Size = startSize + (sizeChange * (p.Age / p.Lifetime));
         }
+
+        _count = count;
     }
 
     /// <summary>The colour of a particle at its age: its birth colour blended towards <see cref="EndColor"/>.</summary>

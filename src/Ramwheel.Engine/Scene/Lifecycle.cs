@@ -151,34 +151,86 @@ internal sealed class Lifecycle
     /// <summary>Walks one phase, calling each live component's hook; components removed meanwhile are skipped.</summary>
     public static void RunPhase(ComponentList list, ComponentHooks phase)
     {
+        // Components added during the walk wait for the next one. A hook that throws is logged and the walk
+        // goes on after it: the guarded loops below return where they stopped.
         var count = list.Count;
-        for (var i = 0; i < count; i++)
+        var next = 0;
+        while (next < count)
         {
-            var c = list[i];
-            if (c == null)
+            next = phase switch
             {
-                continue;
-            }
-
-            try
-            {
-                switch (phase)
-                {
-                    case ComponentHooks.Update:
-                        c.RunUpdate();
-                        break;
-                    case ComponentHooks.FixedUpdate:
-                        c.RunFixedUpdate();
-                        break;
-                    default:
-                        c.RunLateUpdate();
-                        break;
-                }
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, $"{c.GetType().Name}.On{phase} on {c.Owner.Name}");
-            }
+                ComponentHooks.Update => RunUpdates(list, next, count),
+                ComponentHooks.FixedUpdate => RunFixedUpdates(list, next, count),
+                _ => RunLateUpdates(list, next, count),
+            };
         }
     }
+
+    // One loop per phase, with the guard around the loop rather than around each call: each phase's call
+    // site then learns only its own phase's component types, and the loop stays small.
+    private static int RunUpdates(ComponentList list, int from, int count)
+    {
+        Component? current = null;
+        var i = from;
+        try
+        {
+            for (; i < count; i++)
+            {
+                current = list[i];
+                current?.RunUpdate();
+            }
+        }
+        catch (Exception e)
+        {
+            Failed(current!, ComponentHooks.Update, e);
+            return i + 1;
+        }
+
+        return count;
+    }
+
+    private static int RunFixedUpdates(ComponentList list, int from, int count)
+    {
+        Component? current = null;
+        var i = from;
+        try
+        {
+            for (; i < count; i++)
+            {
+                current = list[i];
+                current?.RunFixedUpdate();
+            }
+        }
+        catch (Exception e)
+        {
+            Failed(current!, ComponentHooks.FixedUpdate, e);
+            return i + 1;
+        }
+
+        return count;
+    }
+
+    private static int RunLateUpdates(ComponentList list, int from, int count)
+    {
+        Component? current = null;
+        var i = from;
+        try
+        {
+            for (; i < count; i++)
+            {
+                current = list[i];
+                current?.RunLateUpdate();
+            }
+        }
+        catch (Exception e)
+        {
+            Failed(current!, ComponentHooks.LateUpdate, e);
+            return i + 1;
+        }
+
+        return count;
+    }
+
+    private static void Failed(Component c, ComponentHooks phase, Exception e) =>
+        Log.Exception(e, $"{c.GetType().Name}.On{phase} on {c.Owner.Name}");
 }

@@ -14,8 +14,12 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    private Matrix4x4 _localMatrix;
+    private int _localMatrixVersion = -1;
     private Quaternion _worldRotation = Quaternion.Identity;
+    private bool _worldRotationFresh;
     private Vector3 _lossyScale = Vector3.One;
+    private bool _lossyScaleFresh;
     private bool _dirty = true;
     private Vector3 _worldPosition;
     private bool _worldPositionFresh;
@@ -160,16 +164,24 @@ public sealed class Transform
     {
         get
         {
-            // While the matrix is out of date the rotation is worked out alone, the same product Refresh
-            // would keep, up the chain without matrices: a body turned and written back every step is not
-            // brought up to date (and its children walked again when it next moves) just to be read.
-            if (!_dirty)
+            // Worked out up the chain without matrices, and kept only while the world pose is up to date:
+            // a body turned and written back every step is not brought up to date (and its children
+            // walked again when it next moves) just to be read, and a matrix brought up to date for a
+            // position (a trail under a car) does not pay for a rotation nobody reads.
+            if (!_dirty && _worldRotationFresh)
             {
                 return _worldRotation;
             }
 
             var parent = Parent;
-            return parent == null ? _localRotation : Quaternion.Normalize(parent.Rotation * _localRotation);
+            var rotation = parent == null ? _localRotation : Quaternion.Normalize(parent.Rotation * _localRotation);
+            if (!_dirty)
+            {
+                _worldRotation = rotation;
+                _worldRotationFresh = true;
+            }
+
+            return rotation;
         }
         set
         {
@@ -186,7 +198,7 @@ public sealed class Transform
             var version = Version;
             if (version != _eulerVersion)
             {
-                _euler = ToEuler(_worldRotation);
+                _euler = ToEuler(Rotation);
                 _eulerVersion = version;
             }
 
@@ -201,13 +213,20 @@ public sealed class Transform
     {
         get
         {
-            if (!_dirty)
+            if (!_dirty && _lossyScaleFresh)
             {
                 return _lossyScale;
             }
 
             var parent = Parent;
-            return parent == null ? _localScale : parent.LossyScale * _localScale;
+            var scale = parent == null ? _localScale : parent.LossyScale * _localScale;
+            if (!_dirty)
+            {
+                _lossyScale = scale;
+                _lossyScaleFresh = true;
+            }
+
+            return scale;
         }
     }
 
@@ -331,23 +350,23 @@ public sealed class Transform
             return;
         }
 
-        var local = Compose(_localScale, _localRotation, _localPosition);
-        var parent = Parent;
-        if (parent == null)
+        // The local matrix is kept until the local pose changes: a part under a moving car is brought up
+        // to date with one product, not a new matrix of its own every time the car moves.
+        if (_localMatrixVersion != LocalVersion)
         {
-            _localToWorld = local;
-            _worldRotation = _localRotation;
-            _lossyScale = _localScale;
-        }
-        else
-        {
-            // A child of a parent whose world matrix is the identity, bit for bit (a container at the
-            // origin), has its local matrix as its world one: the product would give the same bits.
-            _localToWorld = parent.WorldIsIdentity() ? local : local * parent._localToWorld;
-            _worldRotation = Quaternion.Normalize(parent.Rotation * _localRotation);
-            _lossyScale = parent.LossyScale * _localScale;
+            _localMatrix = Compose(_localScale, _localRotation, _localPosition);
+            _localMatrixVersion = LocalVersion;
         }
 
+        var parent = Parent;
+
+        // A child of a parent whose world matrix is the identity, bit for bit (a container at the
+        // origin), has its local matrix as its world one: the product would give the same bits.
+        _localToWorld = parent == null || parent.WorldIsIdentity() ? _localMatrix : _localMatrix * parent._localToWorld;
+
+        // World rotation and scale are worked out when first read (the same products as before).
+        _worldRotationFresh = false;
+        _lossyScaleFresh = false;
         _dirty = false;
         _version++;
     }

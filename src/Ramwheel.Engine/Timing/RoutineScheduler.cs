@@ -147,10 +147,13 @@ internal sealed class RoutineScheduler(GameTime time)
     /// <summary>Runs the routine to its next wait; false when it has ended.</summary>
     private bool Step(RoutineState r)
     {
+        // A reusable body is called through its class: the interface call, with bodies of many kinds at
+        // this one site, goes through the runtime's slow dispatch.
+        var reusable = r.Reusable;
         bool more;
         try
         {
-            more = r.Body.MoveNext();
+            more = reusable != null ? reusable.MoveNext() : r.Body.MoveNext();
         }
         catch (Exception e)
         {
@@ -171,7 +174,7 @@ internal sealed class RoutineScheduler(GameTime time)
             return false;
         }
 
-        var wait = r.Body.Current;
+        var wait = reusable != null ? reusable.Current : r.Body.Current;
         r.Current = wait;
         r.ResumeAt = wait.WaitKind switch
         {

@@ -12,6 +12,9 @@ internal sealed class RoutineState
 
     public IEnumerator<Wait> Body { get; private set; } = null!;
 
+    /// <summary>The body when it is a <see cref="RoutineBody"/>: stepped through its own class, not the interface.</summary>
+    public RoutineBody? Reusable { get; private set; }
+
     public string? Name { get; private set; }
 
     /// <summary>Goes up whenever the state is handed to a new run, so handles to the last run stop working.</summary>
@@ -30,6 +33,7 @@ internal sealed class RoutineState
         Version++;
         Owner = owner;
         Body = body;
+        Reusable = body as RoutineBody;
         Name = name;
         Current = default;
         ResumeAt = 0;
@@ -65,6 +69,7 @@ internal sealed class RoutineState
         Version++;
         Owner = null!;
         Body = null!;
+        Reusable = null;
         Name = null;
         Current = default;
     }

@@ -71,6 +71,30 @@ public sealed class Sequence : TweenBase
         return this;
     }
 
+    /// <summary>
+    /// Whether a member after <paramref name="index"/> that plays at <paramref name="now"/> sets the same
+    /// property of the same transform as that member: an ended member would only put its end value back for
+    /// the later one to overwrite in the same pass (a bounce's grow and shrink on one scale), so it is left out.
+    /// </summary>
+    private bool SetAgainLater(int index, float now)
+    {
+        if (_members[index] is not Tween ended || !ended.DrivesTransform)
+        {
+            return false;
+        }
+
+        for (var j = index + 1; j < _members.Count; j++)
+        {
+            var later = _members[j];
+            if (later.IsActive && now - later.StartInParent - later.Delay >= 0 && later is Tween t && t.DrivesSameAs(ended))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     protected override void OnLoop()
     {
         // A new loop replays the members from their start values.
@@ -84,7 +108,7 @@ public sealed class Sequence : TweenBase
         {
             var m = _members[i];
             var local = now - m.StartInParent - m.Delay;
-            if (local >= 0)
+            if (local >= 0 && !(m.IsComplete && SetAgainLater(i, now)))
             {
                 m.Seek(eased >= 1 ? float.PositiveInfinity : local);
             }

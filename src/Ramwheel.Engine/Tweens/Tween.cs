@@ -69,6 +69,12 @@ public sealed class Tween : TweenBase
 
     public TweenProperty Property => _property;
 
+    /// <summary>Whether this tween sets a pose value of a transform (rather than calling a setter).</summary>
+    internal bool DrivesTransform => _property != TweenProperty.Float && _transform != null;
+
+    /// <summary>Whether this tween sets the very value <paramref name="other"/> sets.</summary>
+    internal bool DrivesSameAs(Tween other) => DrivesTransform && _property == other._property && ReferenceEquals(_transform, other._transform);
+
     protected override void Begin()
     {
         switch (_property)

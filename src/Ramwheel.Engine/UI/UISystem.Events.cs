@@ -23,7 +23,7 @@ public sealed partial class UISystem
             case InputEventKind.Scroll:
                 var data = Pointer(e.PointerId);
                 data.ScrollDelta = e.Scroll;
-                Execute<IScrollHandler>(FindHandler<IScrollHandler>(HitTest(e.Position)), data, static (h, d) => h.OnScroll(d));
+                Execute<ScrollEvent>(FindHandler<ScrollEvent>(HitTest(e.Position)), data);
                 break;
             case InputEventKind.KeyDown:
                 Key(e.Key, e.Modifiers);
@@ -75,11 +75,11 @@ public sealed partial class UISystem
         if (!data.Dragging && Vector2.Distance(position, data.PressPosition) >= DragThreshold)
         {
             data.Dragging = true;
-            Execute<IBeginDragHandler>(data.PointerDrag, data, static (h, d) => h.OnBeginDrag(d));
+            Execute<BeginDragEvent>(data.PointerDrag, data);
             if (data.PointerPress != null && !ReferenceEquals(data.PointerPress, data.PointerDrag))
             {
                 // The drag takes the pointer over from the press: no click will follow.
-                Execute<IPointerUpHandler>(data.PointerPress, data, static (h, d) => h.OnPointerUp(d));
+                Execute<PointerUpEvent>(data.PointerPress, data);
                 data.EligibleForClick = false;
                 data.PointerPress = null;
                 data.RawPointerPress = null;
@@ -88,7 +88,7 @@ public sealed partial class UISystem
 
         if (data.Dragging && data.PointerDrag != null)
         {
-            Execute<IDragHandler>(data.PointerDrag, data, static (h, d) => h.OnDrag(d));
+            Execute<DragEvent>(data.PointerDrag, data);
         }
     }
 
@@ -113,21 +113,21 @@ public sealed partial class UISystem
         var selectable = FindSelectable(hit);
         SetSelected(selectable);
 
-        var press = FindHandler<IPointerDownHandler>(hit);
+        var press = FindHandler<PointerDownEvent>(hit);
         if (press != null)
         {
-            Execute<IPointerDownHandler>(press, data, static (h, d) => h.OnPointerDown(d));
+            Execute<PointerDownEvent>(press, data);
         }
         else
         {
-            press = FindHandler<IPointerClickHandler>(hit);
+            press = FindHandler<PointerClickEvent>(hit);
         }
 
         var now = _scene.Time.UnscaledTime;
         data.ClickCount = now - _lastClickTime < DoubleClickSeconds && Vector2.Distance(position, _lastClickPosition) < DragThreshold ? data.ClickCount + 1 : 1;
         data.PointerPress = press;
         data.RawPointerPress = hit;
-        data.PointerDrag = FindHandler<IDragHandler>(hit) ?? FindHandler<IBeginDragHandler>(hit);
+        data.PointerDrag = FindHandler<DragEvent>(hit) ?? FindHandler<BeginDragEvent>(hit);
         data.IsDown = true;
     }
 
@@ -147,20 +147,20 @@ public sealed partial class UISystem
         var hit = HitTest(position);
         if (data.PointerPress != null)
         {
-            Execute<IPointerUpHandler>(data.PointerPress, data, static (h, d) => h.OnPointerUp(d));
+            Execute<PointerUpEvent>(data.PointerPress, data);
         }
 
-        var clickTarget = FindHandler<IPointerClickHandler>(hit);
+        var clickTarget = FindHandler<PointerClickEvent>(hit);
         if (data.PointerPress != null && ReferenceEquals(data.PointerPress, clickTarget) && data.EligibleForClick)
         {
-            Execute<IPointerClickHandler>(clickTarget, data, static (h, d) => h.OnPointerClick(d));
+            Execute<PointerClickEvent>(clickTarget, data);
             _lastClickTime = _scene.Time.UnscaledTime;
             _lastClickPosition = position;
         }
 
         if (data.Dragging && data.PointerDrag != null)
         {
-            Execute<IEndDragHandler>(data.PointerDrag, data, static (h, d) => h.OnEndDrag(d));
+            Execute<EndDragEvent>(data.PointerDrag, data);
         }
 
         data.PointerPress = null;
@@ -226,13 +226,13 @@ public sealed partial class UISystem
 
         for (var o = old; o != null && !IsAncestorOrSelf(o, hit); o = o.Parent)
         {
-            Execute<IPointerExitHandler>(o, data, static (h, d) => h.OnPointerExit(d));
+            Execute<PointerExitEvent>(o, data);
         }
 
         data.PointerEnter = hit;
         for (var o = hit; o != null && !IsAncestorOrSelf(o, old); o = o.Parent)
         {
-            Execute<IPointerEnterHandler>(o, data, static (h, d) => h.OnPointerEnter(d));
+            Execute<PointerEnterEvent>(o, data);
         }
     }
 
@@ -268,15 +268,15 @@ public sealed partial class UISystem
     }
 
     /// <summary>The nearest object from <paramref name="obj"/> up whose enabled components include a <typeparamref name="T"/>.</summary>
-    private static SceneObject? FindHandler<T>(SceneObject? obj)
-        where T : class
+    private static SceneObject? FindHandler<TEvent>(SceneObject? obj)
+        where TEvent : struct, IPointerEvent
     {
         for (var o = obj; o != null; o = o.Parent)
         {
             var components = o.Components;
             for (var i = 0; i < components.Count; i++)
             {
-                if (components[i] is T && components[i].IsActiveAndEnabled)
+                if (TEvent.Handles(components[i]) && components[i].IsActiveAndEnabled)
                 {
                     return o;
                 }
@@ -286,8 +286,8 @@ public sealed partial class UISystem
         return null;
     }
 
-    private static void Execute<T>(SceneObject? obj, PointerEventData data, Action<T, PointerEventData> call)
-        where T : class
+    private static void Execute<TEvent>(SceneObject? obj, PointerEventData data)
+        where TEvent : struct, IPointerEvent
     {
         if (obj == null)
         {
@@ -297,15 +297,16 @@ public sealed partial class UISystem
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is T handler && components[i].IsActiveAndEnabled)
+            var component = components[i];
+            if (TEvent.Handles(component) && component.IsActiveAndEnabled)
             {
                 try
                 {
-                    call(handler, data);
+                    TEvent.Send(component, data);
                 }
                 catch (Exception e)
                 {
-                    Storage.Log.Exception(e, $"{components[i].GetType().Name}.{typeof(T).Name}");
+                    Storage.Log.Exception(e, $"{component.GetType().Name}.{TEvent.HandlerName}");
                 }
             }
         }

@@ -42,6 +42,9 @@ public sealed class AICar : Car
 
     private Transform? mainCamera;
 
+    /// <summary>The car's scale the label's size and height were last set for (none yet).</summary>
+    private Vector3 labelPosedForScale = new(float.NaN);
+
     /// <summary>The current plan.</summary>
     public AICarMoveType moveType => nextAiMoveType;
 
@@ -231,7 +234,9 @@ public sealed class AICar : Car
     protected override void OnLateUpdate()
     {
         base.OnLateUpdate();
-        if (infoGameObject == null)
+
+        // A hidden label (the car is going over) is posed again the frame it is shown.
+        if (infoGameObject is not { ActiveSelf: true })
         {
             return;
         }
@@ -239,9 +244,15 @@ public sealed class AICar : Car
         var pitch = CameraPitch(mainCamera);
         var label = infoGameObject.Transform;
         label.LocalRotation = CameraFacing(pitch);
+
+        // The label keeps its size against the car's growth: worked out again only once the car has grown.
         var s = Transform.LocalScale;
-        label.LocalScale = new Vector3(0.5f / s.X, 0.5f / s.Y, 0.5f / s.Z);
-        label.LocalPosition = new Vector3(0, (s.X - 0.5f) * 2.8f, 0);
+        if (labelPosedForScale != s)
+        {
+            labelPosedForScale = s;
+            label.LocalScale = new Vector3(0.5f / s.X, 0.5f / s.Y, 0.5f / s.Z);
+            label.LocalPosition = new Vector3(0, (s.X - 0.5f) * 2.8f, 0);
+        }
     }
 
     protected override void OnCarCollision(Vector3 collisionPoint, float targetMess)

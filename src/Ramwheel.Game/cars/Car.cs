@@ -192,8 +192,8 @@ public partial class Car : Component
         var state = GameManager.Instance.gameState;
         if ((state == GameState.GameStatePlaying || state == GameState.GameStateResult) && !willDie && carTailEF == null && tailPrefab != null)
         {
-            carTailEF = Scene.Spawn(tailPrefab, car);
-            carTailEF.Transform.LocalPosition = Vector3.Zero;
+            // Under the root itself, which stays where the model is: the trail's template places it at the tail.
+            carTailEF = Scene.Spawn(tailPrefab, Owner);
             trailBaseWidth = carTailEF.GetComponentInChildren<TrailRenderer>()?.Width ?? 0;
         }
 

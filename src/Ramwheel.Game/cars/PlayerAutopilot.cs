@@ -74,16 +74,13 @@ public sealed class PlayerAutopilot : Component
             prompt.Close();
         }
 
-        // A full-window ad takes the pointer too; like a person, the autopilot waits for it to end before playing on.
-        var waited = lingered && Scene.Find(AdOverlay.ObjectName) == null;
-
         switch (state)
         {
-            case GameState.GameStateWaiting when waited && !ui.hasReady:
+            case GameState.GameStateWaiting when Waited(lingered) && !ui.hasReady:
                 gm.gameMode = GameMode.GameModeNormal;
                 ui.hasReady = true;
                 break;
-            case GameState.GameStateRewardAd when waited && !ui.hasRewardAD:
+            case GameState.GameStateRewardAd when Waited(lingered) && !ui.hasRewardAD:
                 gm.SetPlayerLeftLife(1);
                 gm.leftTime = GameConfig.arenaTime;
                 ui.hasRewardAD = true;
@@ -92,11 +89,18 @@ public sealed class PlayerAutopilot : Component
                 nextSteer = Time.Time + steerInterval;
                 Steer(gm);
                 break;
-            case GameState.GameStateResult when waited && !ui.hasContinue:
+            case GameState.GameStateResult when Waited(lingered) && !ui.hasContinue:
                 ui.hasContinue = true;
                 break;
         }
     }
+
+    /// <summary>
+    /// Whether the screen has been up long enough and no full-window ad is showing: an ad takes the pointer
+    /// too, and like a person the autopilot waits for it to end before pressing on. Asked only on the screens
+    /// it presses through, not every frame of play.
+    /// </summary>
+    private bool Waited(bool lingered) => lingered && Scene.Find(AdOverlay.ObjectName) == null;
 
     private void Steer(GameManager gm)
     {

@@ -88,7 +88,8 @@ public sealed class PlayerCar : Car
             ca.Position = Transform.Position + offset;
         }
 
-        if (killTipGameObject != null)
+        // The tip shows for a moment after a knock-out: while hidden it is not turned, and the frame it is shown it is.
+        if (killTipGameObject is { ActiveSelf: true })
         {
             var tip = killTipGameObject.Transform;
             tip.LocalRotation = CameraFacing(CameraPitch(ca));

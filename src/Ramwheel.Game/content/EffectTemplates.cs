@@ -16,11 +16,14 @@ public static class EffectTemplates
 
     public static readonly Template Boost = Burst("Boost", 10, 0.3f, 3, [Color.FromBytes(150, 220, 255), Color.White], gravity: 0);
 
+    /// <summary>
+    /// The ribbon behind a car, hung straight under the car's root at its tail: the trail reads its world
+    /// position every frame, and each object between it and the root would be brought up to date for it.
+    /// </summary>
     public static readonly Template Trail = new("Trail", root =>
     {
-        var trail = root.Scene.CreateObject("TrailRenderer", root);
-        trail.Transform.LocalPosition = new Vector3(0, 0.3f, -1.1f);
-        var renderer = trail.AddComponent<TrailRenderer>();
+        root.Transform.LocalPosition = new Vector3(0, 0.3f, -1.1f);
+        var renderer = root.AddComponent<TrailRenderer>();
         renderer.Width = 0.35f;
         renderer.Lifetime = 0.5f;
     });

@@ -70,6 +70,9 @@ internal sealed unsafe class GameWindow : IDisposable
         var scene = Task.WhenAll(built, sound).ContinueWith(_ => StartScene(built, sound), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Clamp(settings.GetInt(SettingKeys.WindowWidth, 1280), 64, 16384), Math.Clamp(settings.GetInt(SettingKeys.WindowHeight, 720), 64, 16384), "Ramwheel");
+
+        // The window's connection keeps the GL driver loaded now; the probe's is no longer needed.
+        DisplayProbe.Release();
         if (!Raylib.IsWindowReady())
         {
             FontLibrary.Discard(fonts);

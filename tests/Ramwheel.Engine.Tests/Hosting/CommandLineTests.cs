@@ -33,6 +33,21 @@ public sealed class CommandLineTests : IDisposable
         Assert.StartsWith("ramwheel: ", error.ToString(), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(true, "--screenshot", "shot.png", "--after", "0")]
+    [InlineData(true, "@options.rsp")]
+    [InlineData(false, "--headless")]
+    [InlineData(false, "--rounds", "20", "--headless", "--seed", "7")]
+    [InlineData(false, "--headless:true")]
+    [InlineData(false, "--help")]
+    [InlineData(false, "-h")]
+    [InlineData(false, "--version")]
+    public void Only_a_run_that_may_open_a_window_checks_the_display_before_its_line_is_parsed(bool expected, params string[] args)
+    {
+        Assert.Equal(expected, Program.MayOpenWindow(args));
+    }
+
     [Fact]
     public void The_command_line_beats_the_settings_file_of_its_data_folder()
     {

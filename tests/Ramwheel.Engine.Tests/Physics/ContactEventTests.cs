@@ -31,6 +31,23 @@ public sealed class ContactEventTests
     }
 
     [Fact]
+    public void A_ball_resting_where_mesh_triangles_meet_hears_of_the_platform_once_with_its_first_contact()
+    {
+        // Every step the ball touches several triangles, each a contact of the same pair of colliders.
+        using var scene = NewScene();
+        var platform = MeshPlatform(scene, size: 10, divisions: 4);
+        var ball = Ball(scene, new Vector3(0, 1, 0), radius: 0.5f);
+        var log = ball.Owner.AddComponent<PhysicsRecorder>();
+
+        Run(scene, 2);
+
+        var hit = Assert.Single(log.Collisions);
+        Assert.Same(platform, hit.Other);
+        Assert.True(hit.RelativeVelocity.Y < -1, $"the contact is the landing one, got {hit.RelativeVelocity}");
+        Assert.InRange(ball.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
     public void Cars_meeting_report_the_other_car_root_once_each_and_a_new_contact_after_parting()
     {
         using var scene = NewScene();

@@ -157,10 +157,45 @@ public sealed class TriggerEventTests
 
         // The same shape, resized to the grown car: its bottom (0.5 - 0.7 below the capsule's centre, scaled) rests on the floor.
         Assert.Same(shape, Assert.Single(capsule.Shapes));
-        var core = Assert.IsType<Jitter2.Collision.Shapes.CapsuleShape>(((Jitter2.Collision.Shapes.TransformedShape)shape).OriginalShape);
+        var core = Assert.IsAssignableFrom<Jitter2.Collision.Shapes.CapsuleShape>(((Jitter2.Collision.Shapes.TransformedShape)shape).OriginalShape);
         Assert.Equal(0.75f, core.Radius, 4);
         Assert.InRange(car.Position.Y, 0.2f, 0.4f);
         Assert.InRange(car.Velocity.Length(), 0, 0.05f);
+    }
+
+    [Fact]
+    public void Triggers_joining_a_running_world_report_and_go_on_reporting_after_being_disabled_or_rebuilt()
+    {
+        using var scene = NewScene();
+        Floor(scene);
+        var ball = Ball(scene, new Vector3(0, 0.5f, 0));
+        var ballLog = ball.Owner.AddComponent<PhysicsRecorder>();
+        Run(scene, 0.3f);
+
+        var zones = new BoxCollider[2];
+        for (var i = 0; i < zones.Length; i++)
+        {
+            var zone = scene.CreateObject($"Zone{i}");
+            zones[i] = zone.AddComponent(new BoxCollider { Size = new Vector3(3, 3, 3), IsTrigger = true });
+        }
+
+        Run(scene, 0.1f);
+        Assert.Equal(zones, ballLog.Entered);
+
+        zones[0].Owner.SetActive(false);
+        Run(scene, 0.1f);
+        zones[0].Owner.SetActive(true);
+        Run(scene, 0.1f);
+        Assert.Equal([zones[0], zones[1], zones[0]], ballLog.Entered);
+        Assert.Empty(ballLog.Exited);
+
+        // New shapes for a zone (a static collider is rebuilt for a new friction), then the zone moves off.
+        zones[1].Friction = 0.5f;
+        Run(scene, 0.1f);
+        zones[1].Transform.Position = new Vector3(10, 0, 0);
+        Run(scene, 0.1f);
+        Assert.Same(zones[1], Assert.Single(ballLog.Exited));
+        Assert.Equal(3, ballLog.Entered.Count);
     }
 
     [Fact]

@@ -48,6 +48,27 @@ public class LifecycleTests
         protected override void OnUpdate() => Updates++;
     }
 
+    /// <summary>Counts every per-step hook and throws from the one named.</summary>
+    private sealed class PhaseThrower(string phase) : Component
+    {
+        public int Calls;
+
+        private void Step(string hook)
+        {
+            Calls++;
+            if (hook == phase)
+            {
+                throw new InvalidOperationException("boom in " + hook);
+            }
+        }
+
+        protected override void OnUpdate() => Step("OnUpdate");
+
+        protected override void OnFixedUpdate() => Step("OnFixedUpdate");
+
+        protected override void OnLateUpdate() => Step("OnLateUpdate");
+    }
+
     private static List<string> Record(Action body)
     {
         Recorder.Calls = [];
@@ -162,6 +183,25 @@ public class LifecycleTests
         Assert.Equal(3, bad.Updates);
         Assert.Equal(3, good.Updates);
         Assert.Contains(log.Lines, l => l.Contains("Thrower.OnUpdate on Exploder", StringComparison.Ordinal) && l.Contains("boom", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("OnFixedUpdate")]
+    [InlineData("OnUpdate")]
+    [InlineData("OnLateUpdate")]
+    public void Neighbouring_components_that_throw_in_one_phase_are_each_logged_and_the_rest_of_every_phase_runs(string phase)
+    {
+        using var log = Log.Capture();
+        using var scene = TestScene.Create();
+        var first = scene.CreateObject("First").AddComponent(new PhaseThrower(phase));
+        var second = scene.CreateObject("Second").AddComponent(new PhaseThrower(phase));
+        var steady = scene.CreateObject("Steady").AddComponent(new PhaseThrower("none"));
+
+        // 0.02 s a frame: one physics step in each, so every hook runs once a frame.
+        scene.Run(2, 0.02f);
+        Assert.Equal([6, 6, 6], new[] { first.Calls, second.Calls, steady.Calls });
+        Assert.Equal(2, log.Lines.Count(l => l.Contains($"PhaseThrower.{phase} on First", StringComparison.Ordinal)));
+        Assert.Equal(2, log.Lines.Count(l => l.Contains($"PhaseThrower.{phase} on Second", StringComparison.Ordinal) && l.Contains("boom in " + phase, StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -119,6 +119,23 @@ public class TransformTests
             child.Position = world;
             Matrix4x4.Invert(expectedRoot, out var inverse);
             Bits(Vector3.Transform(world, inverse), child.LocalPosition);
+
+            // Only the root moves, after every level was read: the levels below keep their local
+            // matrices, and their rotations and scales, kept from the read before, follow the root.
+            // (The child is put back at a finite place first: under a root scaled to nothing it has none.)
+            child.LocalPosition = new Vector3(Pick(), Pick(), Pick());
+            _ = (leaf.LocalToWorld, leaf.Rotation, leaf.LossyScale, child.Rotation, child.LossyScale);
+            root.LocalPosition = new Vector3(Pick(), Pick(), Pick());
+            root.LocalRotation = Quaternion.Normalize(new Quaternion(Pick(), Pick(), Pick(), Pick() + 0.5f));
+            root.LocalScale = new Vector3(Scale(), Scale(), Scale());
+            expectedRoot = Product(root);
+            expectedChild = Product(child) * expectedRoot;
+            Bits(Product(leaf) * expectedChild, leaf.LocalToWorld);
+            Bits(expectedChild, child.LocalToWorld);
+            var childRotation = Quaternion.Normalize(root.LocalRotation * child.LocalRotation);
+            var leafRotation = Quaternion.Normalize(childRotation * leaf.LocalRotation);
+            Bits(new Vector4(leafRotation.X, leafRotation.Y, leafRotation.Z, leafRotation.W), new Vector4(leaf.Rotation.X, leaf.Rotation.Y, leaf.Rotation.Z, leaf.Rotation.W));
+            Bits(root.LocalScale * child.LocalScale * leaf.LocalScale, leaf.LossyScale);
         }
 
         static Matrix4x4 Product(Transform t) =>

@@ -90,6 +90,30 @@ public class TweenTests
     }
 
     [Fact]
+    public void An_ended_member_of_a_sequence_holds_its_end_value_while_no_later_member_sets_the_same_one()
+    {
+        using var scene = TestScene.Create();
+        var a = scene.CreateObject("a").Transform;
+        var b = scene.CreateObject("b").Transform;
+        var sequence = scene.Tweens.Sequence()
+            .Append(a.TweenScale(new Vector3(2), 0.2f))
+            .Append(a.TweenLocalPosition(new Vector3(0, 3, 0), 0.4f))
+            .Insert(0.2f, b.TweenScale(new Vector3(4), 0.4f));
+
+        // The grow has ended; a's position and b's scale play on. Something else then sets a's scale:
+        // the sequence puts the grow's end back, as nothing later in it sets that scale.
+        scene.RunFor(0.4f);
+        a.LocalScale = new Vector3(9);
+        scene.Run(1);
+        Assert.Equal(2f, a.LocalScale.X, 4);
+        scene.RunFor(0.3f);
+        Assert.Equal(2f, a.LocalScale.X, 4);
+        Assert.Equal(3f, a.LocalPosition.Y, 4);
+        Assert.Equal(4f, b.LocalScale.X, 4);
+        Assert.False(sequence.IsActive);
+    }
+
+    [Fact]
     public void Rotation_tweens_take_the_shortest_way()
     {
         using var scene = TestScene.Create();

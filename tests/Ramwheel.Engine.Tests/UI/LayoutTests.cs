@@ -29,6 +29,34 @@ public class LayoutTests
     }
 
     [Fact]
+    public void A_canvas_follows_every_change_of_the_window_and_of_its_scaling_settings_at_the_next_frame()
+    {
+        using var ui = new UIFixture();
+        var canvas = ui.Canvas;
+        ui.Ui.ScreenSize = new Vector2(1280, 720);
+        ui.Frame(2);
+        Assert.Equal(720f / 1334, canvas.ScaleFactor, 5);
+
+        var steps = new (Action Change, float Scale)[]
+        {
+            (() => canvas.ScaleMode = CanvasScaleMode.Shrink, 1280f / 750),
+            (() => canvas.ReferenceResolution = new Vector2(640, 1334), 2f),
+            (() => ui.Ui.ScreenSize = new Vector2(1920, 1080), 3f),
+            (() => canvas.MatchWidthOrHeight = 0f, 3f),
+            (() => canvas.ScaleMode = CanvasScaleMode.Expand, 1080f / 1334),
+            (() => canvas.ScaleMode = CanvasScaleMode.MatchWidthOrHeight, 3f),
+            (() => canvas.MatchWidthOrHeight = 1f, 1080f / 1334),
+        };
+        foreach (var (change, scale) in steps)
+        {
+            change();
+            ui.Frame();
+            Assert.Equal(scale, canvas.ScaleFactor, 5);
+            Assert.Equal(canvas.ScreenSize / scale, canvas.Size);
+        }
+    }
+
+    [Fact]
     public void Anchors_pivot_offsets_and_scale_place_the_rectangle()
     {
         using var ui = new UIFixture();

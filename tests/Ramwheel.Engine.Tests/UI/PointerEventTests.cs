@@ -24,6 +24,13 @@ public class PointerEventTests
         public void OnEndDrag(PointerEventData eventData) => Events.Add($"end {eventData.Position}");
     }
 
+    private sealed class Faulty : Component, IPointerDownHandler, IDragHandler
+    {
+        public void OnPointerDown(PointerEventData eventData) => throw new InvalidOperationException("down failed");
+
+        public void OnDrag(PointerEventData eventData) => throw new InvalidOperationException("drag failed");
+    }
+
     private sealed class Refuse : Component, IHitTestFilter
     {
         public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) => false;
@@ -134,6 +141,25 @@ public class PointerEventTests
                 "end <150, 450>",
             ],
             recorder.Events);
+    }
+
+    [Fact]
+    public void A_handler_that_throws_is_logged_by_its_interface_and_the_other_handlers_on_its_object_still_hear()
+    {
+        using var log = Ramwheel.Engine.Storage.Log.Capture();
+        using var ui = new UIFixture();
+        var surface = ui.Box("Surface", 375, 667, 750, 1334);
+        surface.AddComponent<Faulty>();
+        var recorder = surface.AddComponent<Recorder>();
+        ui.Frame();
+        ui.Ui.PointerDown(new Vector2(100, 500));
+        ui.Ui.PointerMove(new Vector2(150, 450));
+        ui.Ui.PointerUp(new Vector2(150, 450));
+        ui.Frame();
+        Assert.Equal(["down <100, 500>", "begin <150, 450> from <100, 500>", "drag <150, 450>", "up <150, 450>", "click", "end <150, 450>"], recorder.Events);
+        Assert.True(log.Contains("Faulty.IPointerDownHandler"));
+        Assert.True(log.Contains("Faulty.IDragHandler"));
+        Assert.True(log.Contains("drag failed"));
     }
 
     [Fact]

@@ -106,6 +106,14 @@ public sealed class PlayerCarTests
         rig.Frames(1);
         Assert.NotNull(car.Owner.FindDescendant("Trail"));
 
+        // The ribbon starts at the car's tail, wherever the car has turned and however big it has grown.
+        car.Transform.Rotation = Transform.FromEuler(new Vector3(0, 90, 0));
+        car.Transform.LocalScale = new Vector3(0.8f);
+        rig.Frames(1);
+        var trail = car.Owner.GetComponentInChildren<TrailRenderer>()!;
+        var tail = car.Transform.TransformPoint(new Vector3(0, 0.3f, -1.1f));
+        Assert.True(Vector3.Distance(tail, trail.GetPoint(0, out _)) < 1e-4f, $"trail at {trail.GetPoint(0, out _)}, tail at {tail}");
+
         car.CarWillExit();
         rig.Frames(1);
         Assert.Null(car.Owner.FindDescendant("Trail"));
