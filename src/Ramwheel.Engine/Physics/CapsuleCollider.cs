@@ -41,8 +41,18 @@ public sealed class CapsuleCollider : Collider
     {
         Dimensions(scale, out var radius, out var length);
         var capsule = (CapsuleShape)core;
-        capsule.Radius = radius;
-        capsule.Length = length;
+
+        // As for a cylinder: a size that stayed is not set again, and the world box is worked out once.
+        var radiusChanged = radius != capsule.Radius;
+        if (radiusChanged)
+        {
+            capsule.Radius = radius;
+        }
+
+        if (!radiusChanged || length != capsule.Length)
+        {
+            capsule.Length = length;
+        }
     }
 
     private void Dimensions(Vector3 scale, out float radius, out float length)

@@ -63,6 +63,16 @@ public abstract class Collider : Scene.Component
     /// <summary>What the collider's pose on its host depended on at the last sync; see <see cref="PhysicsWorld"/>.</summary>
     internal (int Hierarchy, int Versions, Vector3 BodyScale) SyncedPose;
 
+    /// <summary>The transforms from the collider's object up to its body's object (not included), as walked for the hierarchy and body below.</summary>
+    internal Scene.Transform[] PoseChain = [];
+
+    internal int PoseChainLength;
+
+    internal int PoseChainHierarchy = -1;
+
+    /// <summary>The body <see cref="PoseChain"/> leads to; null when the chain must be walked again.</summary>
+    internal RigidBody? PoseChainBody;
+
     /// <summary>A trigger reports enter and exit overlaps and takes no part in the collision response.</summary>
     public bool IsTrigger
     {

@@ -29,10 +29,25 @@ public sealed class CylinderCollider : Collider
 
     internal override RigidBodyShape CreateCore(Vector3 scale) => new ColliderShapes.Cylinder(_height * Math.Abs(scale.Y), _radius * Max(scale.X, scale.Z));
 
+    /// <summary>
+    /// Each of Jitter's size setters works out the shape's world box again, and only that: a platform
+    /// shrinking in x and z every step leaves its height alone, so the height is set only when it changed,
+    /// and the box is worked out once, after the last size is in, as before.
+    /// </summary>
     internal override void ResizeCore(RigidBodyShape core, Vector3 scale)
     {
         var cylinder = (CylinderShape)core;
-        cylinder.Height = _height * Math.Abs(scale.Y);
-        cylinder.Radius = _radius * Max(scale.X, scale.Z);
+        var height = _height * Math.Abs(scale.Y);
+        var radius = _radius * Max(scale.X, scale.Z);
+        var heightChanged = height != cylinder.Height;
+        if (heightChanged)
+        {
+            cylinder.Height = height;
+        }
+
+        if (!heightChanged || radius != cylinder.Radius)
+        {
+            cylinder.Radius = radius;
+        }
     }
 }

@@ -165,17 +165,42 @@ public sealed partial class PhysicsWorld
             var position = jitterBody.Position.ToNumerics();
             var rotation = jitterBody.Orientation.ToNumerics();
             var transform = body.Transform;
-            if (position == transform.Position && rotation == transform.Rotation)
+            var stamp = WorldPoseStamp(transform);
+
+            // Unmoved since the sync before the step, the transform still reads as it did there: equal
+            // (as floats) to the pose the sync kept, so that pose answers without working the world pose out.
+            if (stamp == body.SyncedStamp
+                ? position == body.SyncedPosition && rotation == body.SyncedRotation
+                : position == transform.Position && rotation == transform.Rotation)
             {
                 continue;
             }
 
-            transform.SetPositionAndRotation(position, rotation);
+            var localVersion = transform.LocalVersion;
+            if (stamp == body.WrittenStamp && SameBits(rotation, body.WrittenRotation))
+            {
+                // Nothing has touched the transform since the last write-back, and the body has not turned
+                // (bit for bit): setting the rotation would work out the local rotation it already holds.
+                transform.Position = position;
+            }
+            else
+            {
+                transform.SetPositionAndRotation(position, rotation);
+            }
+
             body.SyncedPosition = transform.Position;
             body.SyncedRotation = transform.Rotation;
-            body.SyncedVersion = transform.Version;
+            body.SyncedStamp = WithLocalChanges(stamp, transform.LocalVersion - localVersion);
+            body.WrittenStamp = body.SyncedStamp;
+            body.WrittenRotation = rotation;
         }
     }
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     /// <summary>Marks the trigger shapes for listing again: colliders joined or left, got or lost their shapes, or became or stopped being triggers.</summary>
     internal void TriggersChanged() => _triggerShapesDirty = true;

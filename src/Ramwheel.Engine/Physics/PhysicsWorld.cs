@@ -158,6 +158,9 @@ public sealed partial class PhysicsWorld : IDisposable
 
         collider.Slot = _colliders.Count;
         collider.NeedsRebuild = true;
+
+        // A pooled object comes back under a new parent without a hierarchy change: walk again.
+        collider.PoseChainBody = null;
         _colliders.Add(collider);
         _topologyDirty = true;
         TriggersChanged();
@@ -274,13 +277,26 @@ public sealed partial class PhysicsWorld : IDisposable
         for (var i = 0; i < _colliders.Count; i++)
         {
             var collider = _colliders[i];
-            if (PoseUnchanged(collider))
+            var known = PoseStamp(collider, out var stamp);
+            if (known && PoseUnchanged(collider, stamp))
             {
                 continue;
             }
 
+            // The stamp read before the sync still holds after it unless the sync moved the collider to
+            // another body or host kind: the sync writes no transform, and the stamp reads nothing else.
+            var body = collider.Body;
+            var ownsHost = collider.OwnsHost;
             SyncCollider(collider);
-            collider.HasSyncedPose = PoseStamp(collider, out collider.SyncedPose);
+            if (known && collider.Host != null && collider.Body == body && collider.OwnsHost == ownsHost)
+            {
+                collider.SyncedPose = stamp;
+                collider.HasSyncedPose = true;
+            }
+            else
+            {
+                collider.HasSyncedPose = PoseStamp(collider, out collider.SyncedPose);
+            }
         }
 
         for (var i = 0; i < _bodies.Count; i++)
@@ -292,15 +308,15 @@ public sealed partial class PhysicsWorld : IDisposable
             }
 
             var transform = body.Transform;
-            var version = transform.Version;
-            if (version == body.SyncedVersion)
+            var stamp = WorldPoseStamp(transform);
+            if (stamp == body.SyncedStamp)
             {
                 continue;
             }
 
             var position = transform.Position;
             var rotation = transform.Rotation;
-            body.SyncedVersion = version;
+            body.SyncedStamp = stamp;
             if (position != body.SyncedPosition || rotation != body.SyncedRotation)
             {
                 var jitterBody = body.Body!;
@@ -322,22 +338,43 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>
+    /// What a transform's world pose depends on: the hierarchy's shape and the local versions of the
+    /// transform and its ancestors, which only go up. An equal stamp means an unchanged world pose, told
+    /// without bringing any world matrix up to date: a car's pose, written back and turned every step, is
+    /// only composed again when something draws or reads its matrix.
+    /// </summary>
+    internal long WorldPoseStamp(Scene.Transform transform)
+    {
+        var versions = 0;
+        for (Scene.Transform? t = transform; t != null; t = t.Parent)
+        {
+            versions += t.LocalVersion;
+        }
+
+        return ((long)_scene.HierarchyVersion << 32) | (uint)versions;
+    }
+
+    /// <summary>The stamp after <paramref name="changes"/> more local changes of the transform itself or an ancestor, the hierarchy as it was.</summary>
+    internal static long WithLocalChanges(long stamp, int changes) =>
+        (stamp & ~0xFFFFFFFFL) | (uint)((int)stamp + changes);
+
+    /// <summary>
     /// True when nothing the collider's shapes and host follow has changed since its last sync, so the
     /// sync would find everything as it left it. A static collider's own host follows the collider's world
     /// pose and scale, which its transform's version covers. A collider riding a body sits at a pose
     /// relative to the body that only the local transforms between them, the body's world scale and the
     /// hierarchy decide: the body's own moves, which change the collider's world pose every step, leave it.
     /// </summary>
-    private bool PoseUnchanged(Collider collider)
+    private static bool PoseUnchanged(Collider collider, in (int Hierarchy, int Versions, Vector3 BodyScale) stamp)
     {
         if (!collider.HasSyncedPose || collider.NeedsRebuild || collider.GeometryDirty || collider.BadScale || collider.Host == null
-            || (collider is MeshCollider mesh && mesh.SourceChanged))
+            || stamp.Hierarchy != collider.SyncedPose.Hierarchy || stamp.Versions != collider.SyncedPose.Versions
+            || !SameBits(stamp.BodyScale, collider.SyncedPose.BodyScale))
         {
             return false;
         }
 
-        return PoseStamp(collider, out var stamp) && stamp.Hierarchy == collider.SyncedPose.Hierarchy
-            && stamp.Versions == collider.SyncedPose.Versions && SameBits(stamp.BodyScale, collider.SyncedPose.BodyScale);
+        return !(collider is MeshCollider mesh && mesh.SourceChanged);
     }
 
     /// <summary>What the collider's pose depends on now; false when it cannot be told (no host, or a body that is not an ancestor).</summary>
@@ -356,20 +393,60 @@ public sealed partial class PhysicsWorld : IDisposable
             return true;
         }
 
-        var bodyOwner = collider.Body.Owner;
+        var body = collider.Body;
+        if (collider.PoseChainBody != body || collider.PoseChainHierarchy != hierarchy)
+        {
+            if (!WalkPoseChain(collider, body, hierarchy))
+            {
+                return false;
+            }
+        }
+
+        var chain = collider.PoseChain;
         var versions = 0;
+        for (var i = 0; i < collider.PoseChainLength; i++)
+        {
+            versions += chain[i].LocalVersion;
+        }
+
+        stamp = (hierarchy, versions, body.Transform.LossyScale);
+        return true;
+    }
+
+    /// <summary>
+    /// Notes the transforms between a collider and its body, which only a change of the hierarchy (or of
+    /// the body, or the collider leaving the world) alters; false, and nothing kept, when the body is not an ancestor.
+    /// </summary>
+    private static bool WalkPoseChain(Collider collider, RigidBody body, int hierarchy)
+    {
+        var bodyOwner = body.Owner;
+        var length = 0;
         var t = collider.Transform;
         for (; t != null && t.Owner != bodyOwner; t = t.Parent)
         {
-            versions += t.LocalVersion;
+            length++;
         }
 
         if (t == null)
         {
+            collider.PoseChainBody = null;
             return false;
         }
 
-        stamp = (hierarchy, versions, t.LossyScale);
+        if (collider.PoseChain.Length < length)
+        {
+            collider.PoseChain = new Scene.Transform[length];
+        }
+
+        t = collider.Transform;
+        for (var i = 0; i < length; i++, t = t.Parent!)
+        {
+            collider.PoseChain[i] = t;
+        }
+
+        collider.PoseChainLength = length;
+        collider.PoseChainHierarchy = hierarchy;
+        collider.PoseChainBody = body;
         return true;
     }
 

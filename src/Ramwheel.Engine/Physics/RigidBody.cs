@@ -37,8 +37,13 @@ public sealed class RigidBody : Scene.Component
 
     internal Quaternion SyncedRotation = Quaternion.Identity;
 
-    /// <summary>The transform's version when the pose was last compared with the body; equal means nobody moved it since.</summary>
-    internal int SyncedVersion = -1;
+    /// <summary>The transform's world-pose stamp when the pose was last compared with the body; equal means nobody moved it since (-1: never).</summary>
+    internal long SyncedStamp = -1;
+
+    /// <summary>The stamp right after the last write-back and the body orientation it wrote (-1: none since the body was made).</summary>
+    internal long WrittenStamp = -1;
+
+    internal Quaternion WrittenRotation;
 
     /// <summary>Velocity change owed by forces and accelerations, applied over the next step.</summary>
     internal Vector3 PendingAcceleration;
@@ -262,10 +267,21 @@ public sealed class RigidBody : Scene.Component
         }
 
         HasMoveTarget = false;
-        Transform.Rotation = normalized;
-        var turned = Transform.Rotation;
+        var transform = Transform;
+        var physics = Scene.Physics;
+        var stamp = physics.WorldPoseStamp(transform);
+        var localVersion = transform.LocalVersion;
+        transform.Rotation = normalized;
+        var turned = transform.Rotation;
         TurnInPlace(turned);
         SyncedRotation = turned;
+
+        // The body already holds the turned pose: when the transform was in step with it before the turn,
+        // it still is, and the next sync finds nothing to compare.
+        if (stamp == SyncedStamp)
+        {
+            SyncedStamp = PhysicsWorld.WithLocalChanges(stamp, transform.LocalVersion - localVersion);
+        }
     }
 
     /// <summary>Whether a turn to <paramref name="rotation"/> (normalised) may skip the broad phase; see <see cref="TurnAboutVertical"/>.</summary>
@@ -402,6 +418,10 @@ public sealed class RigidBody : Scene.Component
         body.Orientation = Transform.Rotation.ToJ();
         SyncedPosition = Transform.Position;
         SyncedRotation = Transform.Rotation;
+
+        // A pooled object comes back under a new parent without a hierarchy change: compare once.
+        SyncedStamp = -1;
+        WrittenStamp = -1;
         if (!_isKinematic)
         {
             body.Velocity = _velocity.ToJ();

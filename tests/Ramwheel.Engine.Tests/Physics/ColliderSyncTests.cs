@@ -57,4 +57,37 @@ public sealed class ColliderSyncTests
         Assert.True(Vector3.Distance(post.Transform.Position, postCenter) < 1e-4f, $"post at {postCenter}");
         Assert.Equal(2 * post.Transform.LossyScale.Y, postSize.Y, 3);
     }
+    [Theory]
+    [InlineData(0.8f, 1, 0.8f, 0.6f, 1, 0.5f)]
+    [InlineData(1, 1.5f, 1, 1, 2, 1)]
+    [InlineData(0.8f, 1, 0.8f, 0.8f, 2, 0.8f)]
+    [InlineData(0.5f, 2, 0.7f, 0.9f, 1, 0.6f)]
+    public void A_round_collider_resized_twice_has_the_size_and_the_box_of_its_last_scale(float x1, float y1, float z1, float x2, float y2, float z2)
+    {
+        using var scene = NewScene();
+        scene.Physics.Gravity = Vector3.Zero;
+        var disc = scene.CreateObject("Disc");
+        disc.Transform.Position = new Vector3(0, -3, 0);
+        var cylinder = disc.AddComponent(new CylinderCollider { Radius = 2, Height = 1 });
+        var car = Car(scene, "Car", new Vector3(0, 2, 0));
+        var capsule = car.Owner.FindDescendant("Body")!.GetComponent<CapsuleCollider>()!;
+        Run(scene, 0.1f);
+
+        foreach (var scale in new[] { new Vector3(x1, y1, z1), new Vector3(x2, y2, z2) })
+        {
+            disc.Transform.LocalScale = scale;
+            car.Transform.LocalScale = scale;
+            Run(scene, 0.1f);
+        }
+
+        var last = new Vector3(x2, y2, z2);
+        var round = MathF.Max(last.X, last.Z);
+        var disk = (CylinderShape)cylinder.Shapes[0];
+        Assert.Equal((2 * round, 1 * last.Y), (disk.Radius, disk.Height));
+        var (_, size) = InWorld(cylinder);
+        Assert.True(Vector3.Distance(new Vector3(4 * round, last.Y, 4 * round), size) < 1e-4f, $"cylinder box {size}");
+        var pill = (CapsuleShape)((TransformedShape)capsule.Shapes[0]).OriginalShape;
+        Assert.Equal(0.5f * round, pill.Radius, 5);
+        Assert.Equal(MathF.Max(0, (1.4f * last.Y) - round), pill.Length, 5);
+    }
 }
