@@ -11,6 +11,8 @@ namespace Ramwheel.Engine.Navigation;
 /// </summary>
 public sealed class NavigationWorld
 {
+    private const string NoMeshMessage = "Navigation query: no navigation mesh is registered or built; queries fail until one is";
+
     private readonly List<NavMeshData> _meshes = [];
     private readonly NavPathScratch _scratch = new();
     private Warning _warned;
@@ -71,22 +73,36 @@ public sealed class NavigationWorld
             return false;
         }
 
-        if (!HasMesh())
-        {
-            return false;
-        }
-
+        // One walk over the meshes: an empty grid finds nothing, and a point beyond a grid's reach is
+        // turned away before the ring search (the random probes of a spawn search mostly are).
         var found = false;
+        var built = false;
         var best = maxDistance;
-        foreach (var mesh in _meshes)
+        for (var i = 0; i < _meshes.Count; i++)
         {
-            var grid = mesh.Grid;
+            var grid = _meshes[i].Grid;
+            if (grid.IsEmpty)
+            {
+                continue;
+            }
+
+            built = true;
+            if (grid.OutOfReach(position, best))
+            {
+                continue;
+            }
+
             if (grid.Sample(position, best, areaMask, out var point, out var cell, out var distance) && (!found || distance < best))
             {
                 found = true;
                 best = distance;
                 hit = new NavHit(point, Vector3.UnitY, distance, NavGrid.MaskOf(grid.Areas[cell]), true);
             }
+        }
+
+        if (!built)
+        {
+            Warn(Warning.NoMesh, NoMeshMessage);
         }
 
         return found;
@@ -194,7 +210,7 @@ public sealed class NavigationWorld
             }
         }
 
-        Warn(Warning.NoMesh, "Navigation query: no navigation mesh is registered or built; queries fail until one is");
+        Warn(Warning.NoMesh, NoMeshMessage);
         return false;
     }
 
