@@ -22,10 +22,7 @@ internal sealed partial class NavGrid
             return false;
         }
 
-        var b = Bounds;
-        if (p.X < b.Min.X - maxDistance || p.X > b.Max.X + maxDistance ||
-            p.Z < b.Min.Z - maxDistance || p.Z > b.Max.Z + maxDistance ||
-            p.Y < b.Min.Y - maxDistance || p.Y > b.Max.Y + maxDistance)
+        if (OutOfReach(p, maxDistance))
         {
             return false;
         }
@@ -131,6 +128,19 @@ internal sealed partial class NavGrid
             bestCell = i;
             bestPoint = new Vector3(qx, h, qz);
         }
+    }
+
+    /// <summary>
+    /// True when <paramref name="p"/> lies further than <paramref name="maxDistance"/> outside the walkable
+    /// cells' bounds along some axis, so that <see cref="Sample"/> cannot find anything. The height is tested
+    /// first: above a flat arena it settles most probes.
+    /// </summary>
+    public bool OutOfReach(Vector3 p, float maxDistance)
+    {
+        var b = Bounds;
+        return p.Y < b.Min.Y - maxDistance || p.Y > b.Max.Y + maxDistance ||
+            p.X < b.Min.X - maxDistance || p.X > b.Max.X + maxDistance ||
+            p.Z < b.Min.Z - maxDistance || p.Z > b.Max.Z + maxDistance;
     }
 
     /// <summary>

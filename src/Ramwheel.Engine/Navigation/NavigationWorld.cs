@@ -11,9 +11,19 @@ namespace Ramwheel.Engine.Navigation;
 /// </summary>
 public sealed class NavigationWorld
 {
+    private const string NoMeshMessage = "Navigation query: no navigation mesh is registered or built; queries fail until one is";
+
     private readonly List<NavMeshData> _meshes = [];
     private readonly NavPathScratch _scratch = new();
     private Warning _warned;
+
+    // The last point located while one mesh was registered, and what it was located on.
+    private NavGrid? _locatedGrid;
+    private long _locatedStamp;
+    private int _locatedMask;
+    private Vector3 _locatedAt;
+    private Vector3 _locatedPoint;
+    private int _locatedCell;
 
     [Flags]
     private enum Warning
@@ -71,22 +81,36 @@ public sealed class NavigationWorld
             return false;
         }
 
-        if (!HasMesh())
-        {
-            return false;
-        }
-
+        // One walk over the meshes: an empty grid finds nothing, and a point beyond a grid's reach is
+        // turned away before the ring search (the random probes of a spawn search mostly are).
         var found = false;
+        var built = false;
         var best = maxDistance;
-        foreach (var mesh in _meshes)
+        for (var i = 0; i < _meshes.Count; i++)
         {
-            var grid = mesh.Grid;
+            var grid = _meshes[i].Grid;
+            if (grid.IsEmpty)
+            {
+                continue;
+            }
+
+            built = true;
+            if (grid.OutOfReach(position, best))
+            {
+                continue;
+            }
+
             if (grid.Sample(position, best, areaMask, out var point, out var cell, out var distance) && (!found || distance < best))
             {
                 found = true;
                 best = distance;
                 hit = new NavHit(point, Vector3.UnitY, distance, NavGrid.MaskOf(grid.Areas[cell]), true);
             }
+        }
+
+        if (!built)
+        {
+            Warn(Warning.NoMesh, NoMeshMessage);
         }
 
         return found;
@@ -165,6 +189,18 @@ public sealed class NavigationWorld
     /// <summary>The mesh point under <paramref name="p"/> (nearest within the mesh's agent height) and its mesh.</summary>
     internal bool Locate(Vector3 p, int areaMask, out NavGrid grid, out Vector3 point, out int cell)
     {
+        // Traces often start from one point several times in a row (a spawn point tested for room on
+        // four sides): with one mesh, whose grid is unchanged while its stamp is, the last answer holds.
+        var single = _meshes.Count == 1 ? _meshes[0].Grid : null;
+        if (single != null && ReferenceEquals(single, _locatedGrid) && single.Stamp == _locatedStamp &&
+            areaMask == _locatedMask && SameBits(p, _locatedAt))
+        {
+            grid = _locatedCell >= 0 ? single : null!;
+            point = _locatedPoint;
+            cell = _locatedCell;
+            return cell >= 0;
+        }
+
         grid = null!;
         point = default;
         cell = -1;
@@ -181,8 +217,23 @@ public sealed class NavigationWorld
             }
         }
 
+        _locatedGrid = single;
+        if (single != null)
+        {
+            _locatedStamp = single.Stamp;
+            _locatedMask = areaMask;
+            _locatedAt = p;
+            _locatedPoint = point;
+            _locatedCell = cell;
+        }
+
         return cell >= 0;
     }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     private bool HasMesh()
     {
@@ -194,7 +245,7 @@ public sealed class NavigationWorld
             }
         }
 
-        Warn(Warning.NoMesh, "Navigation query: no navigation mesh is registered or built; queries fail until one is");
+        Warn(Warning.NoMesh, NoMeshMessage);
         return false;
     }
 

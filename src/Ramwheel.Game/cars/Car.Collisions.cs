@@ -20,7 +20,8 @@ public partial class Car
         BodyLargenByCollision();
         StopRoutine(ResumeAutoRoutine);
         lastCollisionCar = other;
-        var headingOther = Yaw(other.Transform.LocalEulerAngles.Y);
+        var otherTransform = other.Transform;
+        var headingOther = Yaw(Util.EulerYaw(otherTransform.LocalRotation));
         var massOther = target.rb.Mass;
         var massSelf = rb.Mass;
         var point = Vector3.Zero;
@@ -29,7 +30,7 @@ public partial class Car
         {
             point = collision.Contacts[0].Point;
             tailSelf = CollisionAtTail(Transform, point);
-            tailOther = CollisionAtTail(other.Transform, point);
+            tailOther = CollisionAtTail(otherTransform, point);
         }
 
         disableAuto = true;
@@ -51,12 +52,12 @@ public partial class Car
         }
         else
         {
-            var a = Util.GetMinAngleByAngles(Yaw(Transform.EulerAngles.Y), Yaw(other.Transform.EulerAngles.Y));
+            var a = Util.GetMinAngleByAngles(Yaw(Transform.EulerAngles.Y), Yaw(otherTransform.EulerAngles.Y));
             float direction;
             if (a < 20 || a > 160)
             {
                 var self = Transform.Position;
-                var them = other.Transform.Position;
+                var them = otherTransform.Position;
                 direction = Util.YawOf(self.X - them.X, self.Z - them.Z);
             }
             else

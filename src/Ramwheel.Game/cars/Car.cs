@@ -292,10 +292,12 @@ public partial class Car : Component
     /// </summary>
     protected Vector3 RandomPointFromNavMesh(Vector3 center, float positionOff)
     {
+        // The world and the random source are looked up once for all the tries.
         var navigation = Scene.Navigation;
+        var random = Scene.Random;
         for (var attempt = 0; attempt < 100; attempt++)
         {
-            var found = RandomPoint(center, positionRange, out var p);
+            var found = RandomPoint(navigation, random, center, positionRange, out var p);
             if (positionOff <= 0 || !found)
             {
                 return p;
@@ -313,12 +315,11 @@ public partial class Car : Component
         return Vector3.Zero;
     }
 
-    private bool RandomPoint(Vector3 center, float r, out Vector3 result)
+    private static bool RandomPoint(NavigationWorld navigation, GameRandom random, Vector3 center, float r, out Vector3 result)
     {
-        var navigation = Scene.Navigation;
         for (var i = 0; i < 300; i++)
         {
-            var candidate = center + (Scene.Random.InsideUnitSphere * r);
+            var candidate = center + (random.InsideUnitSphere * r);
             if (navigation.SamplePosition(candidate, 1.0f, NavAreas.AllAreas, out var hit))
             {
                 result = hit.Position;

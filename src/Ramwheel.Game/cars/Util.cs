@@ -57,6 +57,28 @@ public static class Util
         return new Quaternion(0, -y / length, 0, w / length) * tilt;
     }
 
+    /// <summary>
+    /// <c>Transform.ToEuler(rotation).Y</c>, bit for bit, without the pitch and roll: a ram reads only the
+    /// other car's heading, and the whole Euler round trip costs two more rotations, an arcsine and an arctangent.
+    /// </summary>
+    internal static float EulerYaw(Quaternion rotation)
+    {
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        float yaw;
+        if (MathF.Abs(forward.Y) < 0.99999f)
+        {
+            yaw = MathF.Atan2(forward.X, forward.Z);
+        }
+        else
+        {
+            // Looking straight up or down the Euler rule reads the yaw from the right-hand direction.
+            var right = Vector3.Transform(Vector3.UnitX, rotation);
+            yaw = MathF.Atan2(-right.Z, right.X);
+        }
+
+        return Transform.NormalizeDegrees(yaw * (180f / MathF.PI));
+    }
+
     /// <summary>The yaw (0 to 360) of a horizontal direction.</summary>
     internal static float YawOf(float dx, float dz)
     {

@@ -38,6 +38,38 @@ public class NavGridReuseTests
     }
 
     [Fact]
+    public void Traces_from_one_point_follow_rebuilds_that_refill_the_storage_and_the_area_mask()
+    {
+        var settings = NavFixtures.Settings();
+        var data = NavMeshBuilder.Build(settings, NavFixtures.Square(2), NavFixtures.Volume);
+        var world = new NavigationWorld();
+        world.Add(data);
+        var from = new Vector3(4, 0, 0.5f);
+        var to = new Vector3(4.5f, 0, 0.5f);
+        var first = data.Grid;
+        Assert.True(world.Raycast(from, to, out _, NavAreas.AllAreas), "the start is too far from the small arena to be placed on it");
+
+        // A larger arena, built twice, refills the very grid the start was looked for on, and now holds it.
+        NavMeshBuilder.Update(data, settings, NavFixtures.Square(10), NavFixtures.Volume);
+        NavMeshBuilder.Update(data, settings, NavFixtures.Square(10), NavFixtures.Volume);
+        Assert.Same(first, data.Grid);
+        Assert.False(world.Raycast(from, to, out var hit, NavAreas.AllAreas));
+        Assert.Equal(to.X, hit.Position.X, 0.001f);
+
+        // No area allowed: the start is off the mesh, though it is on it for every area.
+        var beside = from + new Vector3(0, 0, 0.5f);
+        Assert.True(world.Raycast(beside, to, out _, 0));
+        Assert.False(world.Raycast(beside, to, out _, NavAreas.AllAreas));
+        Assert.False(world.Raycast(from, to, out hit, NavAreas.AllAreas));
+        Assert.Equal(0.5f, hit.Distance, 0.001f);
+
+        // A second mesh under the start: it is located on whichever is nearer.
+        world.Add(NavMeshBuilder.Build(settings, [NavFixtures.Slab(new Vector3(2, 1, 2), new Vector3(4, 0.3f, 0.5f))], NavFixtures.Volume));
+        Assert.False(world.Raycast(from + new Vector3(0, 0.3f, 0), to, out hit, NavAreas.AllAreas));
+        Assert.Equal(0.3f, hit.Position.Y, 0.001f);
+    }
+
+    [Fact]
     public void An_agent_replans_when_a_rebuild_refills_the_storage_its_path_was_planned_on()
     {
         using var scene = new Scene.Scene(new SceneOptions { Seed = 3 });

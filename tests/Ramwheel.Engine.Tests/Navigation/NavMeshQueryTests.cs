@@ -16,6 +16,9 @@ public class NavMeshQueryTests
         { "ring", 0, 0, 0, 1.5f, false, 0 },
         { "ring", 1, 0, 3.5f, 0, true, 0 },
         { "ring", 0, -3, 3.5f, 2, false, 0 },
+        { "ring", 1, 1.95f, 3.5f, 2, true, 1.95f },
+        { "ring", 1, -1.95f, 3.5f, 2, true, 1.95f },
+        { "ring", 1, 2.05f, 3.5f, 2, false, 0 },
         { "square", 20, 0, 0, 5, false, 0 },
         { "square", 6, 0, 0, 1.5f, true, 1 },
     };
@@ -83,6 +86,26 @@ public class NavMeshQueryTests
         }
 
         return best;
+    }
+
+    [Fact]
+    public void SamplePosition_over_two_meshes_skips_the_one_out_of_reach_and_takes_the_nearer()
+    {
+        var world = NavFixtures.World(NavFixtures.Square());
+        world.Add(NavMeshBuilder.Build(NavFixtures.Settings(), [NavFixtures.Slab(new Vector3(4, 1, 4), new Vector3(0, 1.5f, 0))], NavFixtures.Volume));
+
+        // Beyond the ground's reach, within the raised slab's.
+        Assert.True(world.SamplePosition(new Vector3(0.5f, 2.5f, 0.5f), 1.2f, NavAreas.AllAreas, out var high));
+        Assert.Equal(1.5f, high.Position.Y, 0.001f);
+        Assert.Equal(1, high.Distance, 0.01f);
+
+        // Within both: the ground, registered first, is further than the slab.
+        Assert.True(world.SamplePosition(new Vector3(0.5f, 1, 0.5f), 1.2f, NavAreas.AllAreas, out var near));
+        Assert.Equal(1.5f, near.Position.Y, 0.001f);
+
+        // Beside the slab, only the ground is near enough.
+        Assert.True(world.SamplePosition(new Vector3(4, 0.5f, 4), 1.2f, NavAreas.AllAreas, out var ground));
+        Assert.Equal(0, ground.Position.Y, 0.001f);
     }
 
     [Fact]
