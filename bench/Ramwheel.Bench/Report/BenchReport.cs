@@ -61,7 +61,7 @@ internal static class BenchReport
             var w = WindowProbe.Measure(frames: 1000, blocks: 5);
             Row("window frame under Xvfb", Us(w.OursMs * 1_000_000), Us(w.BareMs * 1_000_000), Ratio(w.Ratio) + string.Create(Inv, $" ({w.LowestRatio:F2}–{w.HighestRatio:F2}× across blocks)"), "≤ 1.2×", w.Ratio <= 1.2);
             Row("managed bytes per steady-state play frame, window", string.Create(Inv, $"{w.BytesPerFrame:F1} B"), "0", "—", "0", w.BytesPerFrame == 0);
-            Notes.Add(string.Create(Inv, $"Window frame: {w.Frames} game frames alternating one by one with {w.Frames} bare raylib frames in one window, cut into {w.Blocks} consecutive blocks; ours and floor are the medians of all frames, the ratio is the median of the blocks' median ratios. Bytes: all threads' managed allocations during the game frames."));
+            Notes.Add(string.Create(Inv, $"Window frame: {w.Frames} game frames alternating one by one with {w.Frames} bare raylib frames in one window, cut into {w.Blocks} consecutive blocks; ours and floor are the medians of all frames, the ratio is the median of the blocks' median ratios. Bytes: all threads' managed allocations during the game frames ({w.AllocatingFrames} of the {w.Frames} frames allocated; {w.MainThreadBytesPerFrame:F1} B a frame on the main thread)."));
         }
         else
         {

@@ -17,7 +17,7 @@ namespace Ramwheel.Bench.Window;
 internal static class WindowProbe
 {
     /// <summary>What one measurement found: medians in milliseconds over all frames, the blocks' ratios and the bytes per game frame.</summary>
-    public readonly record struct Figures(double OursMs, double BareMs, double Ratio, double LowestRatio, double HighestRatio, double BytesPerFrame, int Frames, int Blocks);
+    public readonly record struct Figures(double OursMs, double BareMs, double Ratio, double LowestRatio, double HighestRatio, double BytesPerFrame, int Frames, int Blocks, double MainThreadBytesPerFrame = 0, int AllocatingFrames = 0);
 
     public static void Run(TextWriter output, int frames, string? screenshot)
     {
@@ -43,20 +43,26 @@ internal static class WindowProbe
             }
 
             var allocated = 0L;
+            var mainThread = 0L;
+            var allocating = 0;
             for (var i = 0; i < frames; i++)
             {
                 var t = Stopwatch.GetTimestamp();
                 bench.BareRaylibFrame();
                 bare[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
                 var before = GC.GetTotalAllocatedBytes(true);
+                var beforeHere = GC.GetAllocatedBytesForCurrentThread();
                 t = Stopwatch.GetTimestamp();
                 bench.RendererFrame();
                 ours[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+                var here = GC.GetAllocatedBytesForCurrentThread() - beforeHere;
                 var got = GC.GetTotalAllocatedBytes(true) - before;
                 allocated += got;
-                if (got > 0 && listAllocations != null)
+                mainThread += here;
+                if (got > 0)
                 {
-                    listAllocations.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame {i}: {got} B"));
+                    allocating++;
+                    listAllocations?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame {i}: {got} B, {here} B of them on the main thread"));
                 }
             }
 
@@ -74,7 +80,7 @@ internal static class WindowProbe
 
             var ratio = Median(ratios);
             Array.Sort(ratios);
-            return new Figures(Median(ours), Median(bare), ratio, ratios[0], ratios[^1], allocated / (double)frames, frames, blocks);
+            return new Figures(Median(ours), Median(bare), ratio, ratios[0], ratios[^1], allocated / (double)frames, frames, blocks, mainThread / (double)frames, allocating);
         }
         finally
         {
