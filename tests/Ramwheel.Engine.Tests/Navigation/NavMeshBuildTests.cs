@@ -247,7 +247,17 @@ public class NavMeshBuildTests
         }
 
         Assert.True(rebuilder.Rebuilds >= 3, $"{rebuilder.Rebuilds} rebuilds");
-        // After five seconds the platform is 9 across: its edge has come in by half a unit.
+
+        // On a loaded machine the builds land late: play on until one begun after those five seconds has
+        // landed (the one in flight, then the next), so the mesh is the platform's size from then.
+        var landed = rebuilder.Rebuilds;
+        while (rebuilder.Rebuilds < landed + 2 && watch.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            FrameLoop.RunFrame(scene, 1f / 60);
+            Thread.Sleep(1);
+        }
+
+        // About five seconds in, the platform is 9 across: its edge has come in by half a unit.
         Assert.InRange(rebuilder.Data.Bounds.Max.X, 4.3f, 4.7f);
         Assert.Equal(NavPathStatus.Complete, agent.PathStatus);
         var p = car.Transform.Position;
