@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ramwheel.Engine.Geometry;
 using Ramwheel.Engine.Storage;
 
 namespace Ramwheel.Engine.Navigation;
@@ -193,7 +194,7 @@ public sealed class NavigationWorld
         // four sides): with one mesh, whose grid is unchanged while its stamp is, the last answer holds.
         var single = _meshes.Count == 1 ? _meshes[0].Grid : null;
         if (single != null && ReferenceEquals(single, _locatedGrid) && single.Stamp == _locatedStamp &&
-            areaMask == _locatedMask && SameBits(p, _locatedAt))
+            areaMask == _locatedMask && Bits.Same(p, _locatedAt))
         {
             grid = _locatedCell >= 0 ? single : null!;
             point = _locatedPoint;
@@ -229,11 +230,6 @@ public sealed class NavigationWorld
 
         return cell >= 0;
     }
-
-    private static bool SameBits(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     private bool HasMesh()
     {

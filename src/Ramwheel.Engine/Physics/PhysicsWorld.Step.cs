@@ -5,6 +5,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Ramwheel.Engine.Geometry;
 
 namespace Ramwheel.Engine.Physics;
 
@@ -177,7 +178,7 @@ public sealed partial class PhysicsWorld
             }
 
             var localVersion = transform.LocalVersion;
-            if (stamp == body.WrittenStamp && SameBits(rotation, body.WrittenRotation))
+            if (stamp == body.WrittenStamp && Bits.Same(rotation, body.WrittenRotation))
             {
                 // Nothing has touched the transform since the last write-back, and the body has not turned
                 // (bit for bit): setting the rotation would work out the local rotation it already holds.
@@ -195,12 +196,6 @@ public sealed partial class PhysicsWorld
             body.WrittenRotation = rotation;
         }
     }
-
-    private static bool SameBits(Quaternion a, Quaternion b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
-        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     /// <summary>Marks the trigger shapes for listing again: colliders joined or left, got or lost their shapes, or became or stopped being triggers.</summary>
     internal void TriggersChanged() => _triggerShapesDirty = true;

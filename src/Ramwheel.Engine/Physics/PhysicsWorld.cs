@@ -4,6 +4,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using JBody = Jitter2.Dynamics.RigidBody;
+using Ramwheel.Engine.Geometry;
 
 namespace Ramwheel.Engine.Physics;
 
@@ -369,7 +370,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (!collider.HasSyncedPose || collider.NeedsRebuild || collider.GeometryDirty || collider.BadScale || collider.Host == null
             || stamp.Hierarchy != collider.SyncedPose.Hierarchy || stamp.Versions != collider.SyncedPose.Versions
-            || !SameBits(stamp.BodyScale, collider.SyncedPose.BodyScale))
+            || !Bits.Same(stamp.BodyScale, collider.SyncedPose.BodyScale))
         {
             return false;
         }
@@ -449,11 +450,6 @@ public sealed partial class PhysicsWorld : IDisposable
         collider.PoseChainBody = body;
         return true;
     }
-
-    private static bool SameBits(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     private void SyncCollider(Collider collider)
     {

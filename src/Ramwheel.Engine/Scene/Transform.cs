@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Ramwheel.Engine.Geometry;
 
 namespace Ramwheel.Engine.Scene;
 
@@ -55,7 +56,7 @@ public sealed class Transform
         get => _localPosition;
         set
         {
-            if (Same(_localPosition, value))
+            if (Bits.Same(_localPosition, value))
             {
                 return;
             }
@@ -72,7 +73,7 @@ public sealed class Transform
         set
         {
             var normalized = Quaternion.Normalize(value);
-            if (Same(_localRotation, normalized))
+            if (Bits.Same(_localRotation, normalized))
             {
                 return;
             }
@@ -88,7 +89,7 @@ public sealed class Transform
         get => _localScale;
         set
         {
-            if (Same(_localScale, value))
+            if (Bits.Same(_localScale, value))
             {
                 return;
             }
@@ -308,17 +309,6 @@ public sealed class Transform
 
         return d >= 360f ? 0f : d;
     }
-
-    private static bool Same(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
-
-    private static bool Same(Quaternion a, Quaternion b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
-        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     private static float ToRadians(float degrees) => degrees * (MathF.PI / 180f);
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ramwheel.Engine.Geometry;
 using Ramwheel.Engine.Scene;
 
 namespace Ramwheel.Engine.UI;
@@ -48,8 +49,8 @@ public sealed class Canvas : Component
         // The UI system hands the window size over every frame: the same size under the same scaling
         // settings gives the same scale, so it is worked out only when one of them has changed.
         var settings = (screen, ReferenceResolution, ScaleMode, MatchWidthOrHeight);
-        if (_scaledFor is { } last && SameBits(last.Screen, screen) && SameBits(last.Reference, settings.ReferenceResolution)
-            && last.Mode == settings.ScaleMode && BitConverter.SingleToInt32Bits(last.Match) == BitConverter.SingleToInt32Bits(settings.MatchWidthOrHeight))
+        if (_scaledFor is { } last && Bits.Same(last.Screen, screen) && Bits.Same(last.Reference, settings.ReferenceResolution)
+            && last.Mode == settings.ScaleMode && Bits.Same(last.Match, settings.MatchWidthOrHeight))
         {
             return;
         }
@@ -59,8 +60,7 @@ public sealed class Canvas : Component
         ScreenSize = new Vector2(MathF.Max(1, screen.X), MathF.Max(1, screen.Y));
         ScaleFactor = ComputeScale(ScreenSize, ReferenceResolution, ScaleMode, MatchWidthOrHeight);
         var now = Size;
-        if (BitConverter.SingleToInt32Bits(size.X) != BitConverter.SingleToInt32Bits(now.X)
-            || BitConverter.SingleToInt32Bits(size.Y) != BitConverter.SingleToInt32Bits(now.Y))
+        if (!Bits.Same(size, now))
         {
             // Every rectangle under this canvas is sized from it.
             if (Owner is { } owner)
@@ -72,9 +72,6 @@ public sealed class Canvas : Component
 
     /// <summary>The window size and scaling settings the scale was last worked out for (none yet).</summary>
     private (Vector2 Screen, Vector2 Reference, CanvasScaleMode Mode, float Match)? _scaledFor;
-
-    private static bool SameBits(Vector2 a, Vector2 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y);
 
     /// <summary>The scale (pixels per unit) for a window size.</summary>
     public static float ComputeScale(Vector2 screen, Vector2 reference, CanvasScaleMode mode, float match)

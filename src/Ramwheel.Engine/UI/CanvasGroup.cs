@@ -1,3 +1,4 @@
+using Ramwheel.Engine.Geometry;
 using Ramwheel.Engine.Scene;
 
 namespace Ramwheel.Engine.UI;
@@ -12,7 +13,7 @@ public sealed class CanvasGroup : Component
         set
         {
             var alpha = Math.Clamp(value, 0f, 1f);
-            if (BitConverter.SingleToInt32Bits(alpha) != BitConverter.SingleToInt32Bits(_alpha))
+            if (!Bits.Same(alpha, _alpha))
             {
                 _alpha = alpha;
                 LayoutChanged();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ramwheel.Engine.Geometry;
 using Ramwheel.Engine.Scene;
 
 namespace Ramwheel.Engine.UI;
@@ -56,8 +57,7 @@ public sealed class RectTransform : Component
     // A value bit for bit equal to the one held changes nothing: grids that re-size their cells every frame keep the placements.
     private void Set(ref Vector2 field, Vector2 value)
     {
-        if (BitConverter.SingleToInt32Bits(field.X) == BitConverter.SingleToInt32Bits(value.X)
-            && BitConverter.SingleToInt32Bits(field.Y) == BitConverter.SingleToInt32Bits(value.Y))
+        if (Bits.Same(field, value))
         {
             return;
         }
