@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -31,16 +32,9 @@ internal static class ColliderShapes
     /// <summary>The shape and its collider, for a shape (or tree entry) of the bridge's while attached.</summary>
     public static bool TryOwner(object proxy, [NotNullWhen(true)] out RigidBodyShape? shape, [NotNullWhen(true)] out Collider? owner)
     {
-        (shape, owner) = proxy switch
-        {
-            Transformed t => (t, t.Owner),
-            Box b => (b, b.Owner),
-            Cylinder c => (c, c.Owner),
-            Capsule c => (c, c.Owner),
-            Sphere s => (s, s.Owner),
-            Triangle t => ((RigidBodyShape?)t, t.Owner),
-            _ => (null, null),
-        };
+        // Only the bridge's own shape types have an owner, and every one of them is a RigidBodyShape.
+        owner = Owner(proxy);
+        shape = owner != null ? Unsafe.As<RigidBodyShape>(proxy) : null;
         return owner != null;
     }
 
