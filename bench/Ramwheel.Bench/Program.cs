@@ -1,6 +1,22 @@
 using BenchmarkDotNet.Running;
 using Ramwheel.Bench.Match;
 
+// `speed-probe FRAMES RUNS [workers]` plays the 10-car round's measured frames in one mode only (synchronous
+// rebuilds, as the headless game, unless `workers`), for profiling that mode alone.
+if (args.Length > 2 && args[0] == "speed-probe")
+{
+    var frames = int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture);
+    var runs = int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture);
+    var synchronous = args.Length < 4 || args[3] != "workers";
+    for (var run = 0; run < runs; run++)
+    {
+        var m = MatchRound.Measure(frames, synchronousNavigation: synchronous);
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{m.Speed:F0}x real time, frame {m.FrameUs:F1} us, step {m.StepUs:F1} us, {m.FrameUs / m.StepUs:F2}x, {m.Bytes:F1} B per play frame"));
+    }
+
+    return 0;
+}
+
 // `match-probe` prints the 10-car round's figures from one quick run.
 if (args.Length > 0 && args[0] == "match-probe")
 {
