@@ -74,6 +74,13 @@ if (args.Length > 0 && args[0] == "nav-rebuild")
     return 0;
 }
 
+if (args.Length > 0 && args[0] == "nav-build")
+{
+    // One synchronous rebuild of the round's platform, timed alone (stopwatch medians).
+    Ramwheel.Bench.Navigation.RebuildProbe.Run(Console.Out, args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 2000);
+    return 0;
+}
+
 if (args.Length > 0 && args[0] == "service-load")
 {
     // A load run with its own report (throughput and per-request percentiles), not a BenchmarkDotNet job.
