@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Ramwheel.Engine.Storage;
 
 namespace Ramwheel.Engine.Navigation;
@@ -29,7 +32,14 @@ internal static class NavGridBuilder
     private static readonly int[] BoxFaces = [0, 2, 6, 4, 1, 3, 7, 5, 0, 1, 5, 4, 2, 3, 7, 6, 0, 1, 3, 2, 4, 5, 7, 6];
 
     /// <summary>Builds into <paramref name="into"/> (a grid not in use, whose storage is reused) or a new grid; returns the grid built.</summary>
-    public static NavGrid Build(NavMeshBuildInput input, NavGrid? into = null)
+    /// <param name="input">The copied sources and settings.</param>
+    /// <param name="into">A grid no query reads, or null for a new one.</param>
+    /// <param name="plain">
+    /// Takes the plain route through every step (the full chamfer erosion at every radius, a full relink
+    /// after it, a cell-by-cell trim scan) instead of the shortcuts that give the same grid bit for bit;
+    /// the tests build both ways and compare.
+    /// </param>
+    public static NavGrid Build(NavMeshBuildInput input, NavGrid? into = null, bool plain = false)
     {
         into ??= NavGrid.Blank();
         if (!input.BoundsValid || input.Sources.Count == 0)
@@ -56,7 +66,7 @@ internal static class NavGridBuilder
             raster.Add(sources[i]);
         }
 
-        raster.Finish(settings, sources.Count, into);
+        raster.Finish(settings, sources.Count, into, plain);
         return into;
     }
 
@@ -275,22 +285,43 @@ internal static class NavGridBuilder
             xMax = MathF.Max(xMax, x);
         }
 
-        public void Finish(NavMeshBuildSettings settings, int sourceCount, NavGrid into)
+        public void Finish(NavMeshBuildSettings settings, int sourceCount, NavGrid into, bool plain)
         {
             // Trim to the walkable cells, so the grid the queries walk is no bigger than the surface.
             int x0 = _nx, z0 = _nz, x1 = -1, z1 = -1;
-            for (var z = _z0; z <= _z1; z++)
+            if (plain)
             {
-                var row = z * _nx;
-                for (var x = _x0; x <= _x1; x++)
+                for (var z = _z0; z <= _z1; z++)
                 {
-                    if (_area[row + x] != NavGrid.NoArea)
+                    var row = z * _nx;
+                    for (var x = _x0; x <= _x1; x++)
                     {
-                        x0 = Math.Min(x0, x);
-                        x1 = Math.Max(x1, x);
-                        z0 = Math.Min(z0, z);
-                        z1 = Math.Max(z1, z);
+                        if (_area[row + x] != NavGrid.NoArea)
+                        {
+                            x0 = Math.Min(x0, x);
+                            x1 = Math.Max(x1, x);
+                            z0 = Math.Min(z0, z);
+                            z1 = Math.Max(z1, z);
+                        }
                     }
+                }
+            }
+            else
+            {
+                var span = _x1 - _x0 + 1;
+                for (var z = _z0; z <= _z1; z++)
+                {
+                    var row = _area.AsSpan((z * _nx) + _x0, span);
+                    var first = row.IndexOfAnyExcept(NavGrid.NoArea);
+                    if (first < 0)
+                    {
+                        continue;
+                    }
+
+                    x0 = Math.Min(x0, _x0 + first);
+                    x1 = Math.Max(x1, _x0 + row.LastIndexOfAnyExcept(NavGrid.NoArea));
+                    z0 = Math.Min(z0, z);
+                    z1 = z;
                 }
             }
 
@@ -313,11 +344,29 @@ internal static class NavGridBuilder
 
             var links = into.Links;
             var climb = MathF.Max(settings.MaxClimb, settings.CellHeight) + 1e-4f;
-            Link(heights, areas, links, w, d, climb);
             var radiusCells = (int)MathF.Ceiling((settings.AgentRadius / _cs) - 1e-4f);
-            if (radiusCells > 0 && Erode(areas, links, w, d, radiusCells))
+            if (plain)
+            {
+                PlainLink(heights, areas, links, w, d, climb);
+                if (radiusCells > 0 && Erode(areas, links, w, d, radiusCells))
+                {
+                    PlainLink(heights, areas, links, w, d, climb);
+                }
+            }
+            else
             {
                 Link(heights, areas, links, w, d, climb);
+                if (radiusCells == 1)
+                {
+                    if (ErodeOneCell(areas, links, w * d))
+                    {
+                        Relink(areas, links, w, d);
+                    }
+                }
+                else if (radiusCells > 0 && Erode(areas, links, w, d, radiusCells))
+                {
+                    Link(heights, areas, links, w, d, climb);
+                }
             }
 
             var extent = MathF.Max(settings.AgentHeight, 2 * _cs);
@@ -341,7 +390,8 @@ internal static class NavGridBuilder
             return made;
         }
 
-        private static void Link(float[] heights, byte[] areas, byte[] links, int w, int d, float climb)
+        /// <summary>Links every pair of side neighbours that are both walkable and within the climb, one pair at a time.</summary>
+        private static void PlainLink(float[] heights, byte[] areas, byte[] links, int w, int d, float climb)
         {
             Array.Clear(links, 0, w * d);
             for (var z = 0; z < d; z++)
@@ -367,6 +417,149 @@ internal static class NavGridBuilder
                     }
                 }
             }
+        }
+
+        /// <summary>
+        /// Links every pair of side neighbours that are both walkable and within the climb: each cell works
+        /// out its own four links (the pair's test reads the same two heights from either side), so every
+        /// cell is written once.
+        /// </summary>
+        private static void Link(float[] heights, byte[] areas, byte[] links, int w, int d, float climb)
+        {
+            ref var h = ref MemoryMarshal.GetArrayDataReference(heights);
+            ref var a = ref MemoryMarshal.GetArrayDataReference(areas);
+            ref var l = ref MemoryMarshal.GetArrayDataReference(links);
+            for (var z = 0; z < d; z++)
+            {
+                var row = z * w;
+                var north = z > 0;
+                var south = z + 1 < d;
+                for (var x = 0; x < w; x++)
+                {
+                    var i = row + x;
+                    if (Unsafe.Add(ref a, i) == NavGrid.NoArea)
+                    {
+                        Unsafe.Add(ref l, i) = 0;
+                        continue;
+                    }
+
+                    var y = Unsafe.Add(ref h, i);
+                    var bits = 0;
+                    if (x + 1 < w && Joins(ref h, ref a, i + 1, y, climb))
+                    {
+                        bits |= NavGrid.LinkPosX;
+                    }
+
+                    if (x > 0 && Joins(ref h, ref a, i - 1, y, climb))
+                    {
+                        bits |= NavGrid.LinkNegX;
+                    }
+
+                    if (south && Joins(ref h, ref a, i + w, y, climb))
+                    {
+                        bits |= NavGrid.LinkPosZ;
+                    }
+
+                    if (north && Joins(ref h, ref a, i - w, y, climb))
+                    {
+                        bits |= NavGrid.LinkNegZ;
+                    }
+
+                    Unsafe.Add(ref l, i) = (byte)bits;
+                }
+            }
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static bool Joins(ref float h, ref byte a, int neighbour, float y, float climb) =>
+            (Unsafe.Add(ref a, neighbour) != NavGrid.NoArea) & (MathF.Abs(Unsafe.Add(ref h, neighbour) - y) <= climb);
+
+        /// <summary>
+        /// Erosion by one cell: the chamfer distance of a cell is below one cell's exactly when it is a
+        /// cell that misses a neighbour (every other walkable cell is at least one side step from those),
+        /// so those are the cells removed. False when none was.
+        /// </summary>
+        private static bool ErodeOneCell(byte[] areas, byte[] links, int cells)
+        {
+            ref var a = ref MemoryMarshal.GetArrayDataReference(areas);
+            ref var l = ref MemoryMarshal.GetArrayDataReference(links);
+            var removed = Vector256<byte>.Zero;
+            var i = 0;
+            if (Vector256.IsHardwareAccelerated)
+            {
+                var none = Vector256.Create(NavGrid.NoArea);
+                var all = Vector256.Create(NavGrid.AllLinks);
+                for (; i + Vector256<byte>.Count <= cells; i += Vector256<byte>.Count)
+                {
+                    var area = Vector256.LoadUnsafe(ref a, (nuint)i);
+                    // Walkable and missing a link: all ones, which is also the no-area value.
+                    var remove = ~(Vector256.Equals(area, none) | Vector256.Equals(Vector256.LoadUnsafe(ref l, (nuint)i), all));
+                    (area | remove).StoreUnsafe(ref a, (nuint)i);
+                    removed |= remove;
+                }
+            }
+
+            var any = removed != Vector256<byte>.Zero;
+            for (; i < cells; i++)
+            {
+                if (Unsafe.Add(ref a, i) != NavGrid.NoArea && Unsafe.Add(ref l, i) != NavGrid.AllLinks)
+                {
+                    Unsafe.Add(ref a, i) = NavGrid.NoArea;
+                    any = true;
+                }
+            }
+
+            return any;
+        }
+
+        /// <summary>
+        /// The links after an erosion by one cell: a cell left walkable had all four links, so it keeps
+        /// the link to each neighbour still walkable, and every other cell has none.
+        /// </summary>
+        private static void Relink(byte[] areas, byte[] links, int w, int d)
+        {
+            ref var a = ref MemoryMarshal.GetArrayDataReference(areas);
+            ref var l = ref MemoryMarshal.GetArrayDataReference(links);
+            var cells = w * d;
+
+            // The first and last rows keep no cell (each misses a neighbour across the grid's edge); between
+            // them every neighbour's index is inside the grid.
+            var i = Math.Min(w, cells);
+            Array.Clear(links, 0, i);
+            var end = Math.Max(i, cells - w);
+            if (Vector256.IsHardwareAccelerated)
+            {
+                var none = Vector256.Create(NavGrid.NoArea);
+                var posX = Vector256.Create(NavGrid.LinkPosX);
+                var negX = Vector256.Create(NavGrid.LinkNegX);
+                var posZ = Vector256.Create(NavGrid.LinkPosZ);
+                var negZ = Vector256.Create(NavGrid.LinkNegZ);
+                for (; i + Vector256<byte>.Count <= end; i += Vector256<byte>.Count)
+                {
+                    var at = (nuint)i;
+                    var bits = Vector256.AndNot(posX, Vector256.Equals(Vector256.LoadUnsafe(ref a, at + 1), none))
+                        | Vector256.AndNot(negX, Vector256.Equals(Vector256.LoadUnsafe(ref a, at - 1), none))
+                        | Vector256.AndNot(posZ, Vector256.Equals(Vector256.LoadUnsafe(ref a, at + (nuint)w), none))
+                        | Vector256.AndNot(negZ, Vector256.Equals(Vector256.LoadUnsafe(ref a, at - (nuint)w), none));
+                    Vector256.AndNot(bits, Vector256.Equals(Vector256.LoadUnsafe(ref a, at), none)).StoreUnsafe(ref l, at);
+                }
+            }
+
+            for (; i < end; i++)
+            {
+                var bits = 0;
+                if (Unsafe.Add(ref a, i) != NavGrid.NoArea)
+                {
+                    bits = (Unsafe.Add(ref a, i + 1) != NavGrid.NoArea ? NavGrid.LinkPosX : 0)
+                        | (Unsafe.Add(ref a, i - 1) != NavGrid.NoArea ? NavGrid.LinkNegX : 0)
+                        | (Unsafe.Add(ref a, i + w) != NavGrid.NoArea ? NavGrid.LinkPosZ : 0)
+                        | (Unsafe.Add(ref a, i - w) != NavGrid.NoArea ? NavGrid.LinkNegZ : 0);
+                }
+
+                Unsafe.Add(ref l, i) = (byte)bits;
+            }
+
+            Array.Clear(links, end, cells - end);
         }
 
         /// <summary>
