@@ -8,7 +8,7 @@ using Ramwheel.Game;
 namespace Ramwheel.Bench.Navigation;
 
 /// <summary>
-/// One synchronous rebuild of the disc arena's platform as the round makes it (the game's settings, its
+/// One synchronous rebuild of the disc arena's platform as the round makes it (after a warm-up; the game's settings, its
 /// 32 × 10 × 32 volume, the platform scaled as it shrinks from whole to its smallest), timed with a
 /// stopwatch: the median of many builds at each of a few scales, and their mean over the scales.
 /// </summary>
@@ -34,6 +34,15 @@ internal static class RebuildProbe
         var times = new double[builds];
         var sum = 0.0;
         var line = new System.Text.StringBuilder();
+
+        // Long enough for the runtime to have compiled the builder's final code (a second or so of builds).
+        sources.Add(NavMeshBuildSource.FromMesh(mesh, Matrix4x4.CreateTranslation(0, -ArenaBuilder.PlatformThickness / 2, 0)));
+        var warm = Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < 1500)
+        {
+            NavMeshBuilder.Update(data, GameSettings, sources, volume);
+        }
+
         foreach (var scale in Scales)
         {
             var transform = Matrix4x4.CreateTranslation(0, -ArenaBuilder.PlatformThickness / 2, 0) * Matrix4x4.CreateScale(scale, 1, scale);

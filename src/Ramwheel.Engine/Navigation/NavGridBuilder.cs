@@ -29,6 +29,9 @@ internal static class NavGridBuilder
     [ThreadStatic]
     private static ushort[]? t_dist;
 
+    /// <summary>For each set of eight lanes (a bit each), the eight bytes they cover.</summary>
+    private static readonly ulong[] ByteMasks = MakeByteMasks();
+
     private static readonly int[] BoxFaces = [0, 2, 6, 4, 1, 3, 7, 5, 0, 1, 5, 4, 2, 3, 7, 6, 0, 1, 3, 2, 4, 5, 7, 6];
 
     /// <summary>Builds into <paramref name="into"/> (a grid not in use, whose storage is reused) or a new grid; returns the grid built.</summary>
@@ -59,7 +62,7 @@ internal static class NavGridBuilder
             cs = coarser;
         }
 
-        var raster = new Raster(bounds, cs, settings, input.SourceBounds);
+        var raster = new Raster(bounds, cs, settings, input.SourceBounds, quick: !plain && Vector256.IsHardwareAccelerated);
         var sources = input.Sources;
         for (var i = 0; i < sources.Count; i++)
         {
@@ -68,6 +71,23 @@ internal static class NavGridBuilder
 
         raster.Finish(settings, sources.Count, into, plain);
         return into;
+    }
+
+    private static ulong[] MakeByteMasks()
+    {
+        var masks = new ulong[256];
+        for (var bits = 0; bits < 256; bits++)
+        {
+            for (var lane = 0; lane < 8; lane++)
+            {
+                if ((bits & (1 << lane)) != 0)
+                {
+                    masks[bits] |= 0xFFUL << (lane * 8);
+                }
+            }
+        }
+
+        return masks;
     }
 
     private readonly struct Raster
@@ -82,6 +102,7 @@ internal static class NavGridBuilder
         private readonly float _cosSlope;
         private readonly float[] _top;
         private readonly byte[] _area;
+        private readonly bool _quick;
 
         // The cells the sources can reach (their bounds and a cell more on every side): the only ones
         // filled, rasterised and scanned. The cell lattice stays the volume's, so every cell comes out
@@ -92,8 +113,9 @@ internal static class NavGridBuilder
         private readonly int _z0;
         private readonly int _z1;
 
-        public Raster(Geometry.Bounds bounds, float cs, NavMeshBuildSettings settings, Geometry.Bounds sourceBounds)
+        public Raster(Geometry.Bounds bounds, float cs, NavMeshBuildSettings settings, Geometry.Bounds sourceBounds, bool quick)
         {
+            _quick = quick;
             _ox = bounds.Min.X;
             _oz = bounds.Min.Z;
             _minY = bounds.Min.Y;
@@ -103,8 +125,10 @@ internal static class NavGridBuilder
             _nz = Math.Max(1, (int)MathF.Ceiling(bounds.Size.Z / cs));
             _cosSlope = MathF.Cos(settings.MaxSlope * MathF.PI / 180f);
             var cells = _nx * _nz;
-            _top = Scratch(ref t_top, cells);
-            _area = Scratch(ref t_area, cells);
+            // Room for one vector past the last cell: the quick rasteriser reads and writes back whole
+            // vectors at the end of a row.
+            _top = Scratch(ref t_top, cells + Vector256<float>.Count);
+            _area = Scratch(ref t_area, cells + Vector256<float>.Count);
             _x0 = CellFloor(sourceBounds.Min.X, _ox, cs, _nx);
             _x1 = CellCeiling(sourceBounds.Max.X, _ox, cs, _nx);
             _z0 = CellFloor(sourceBounds.Min.Z, _oz, cs, _nz);
@@ -149,7 +173,7 @@ internal static class NavGridBuilder
                 var b = Vector3.Transform(vertices[indices[i + 1]], m);
                 var c = Vector3.Transform(vertices[indices[i + 2]], m);
                 var n = Vector3.Cross(b - a, c - a);
-                Triangle(a, b, c, flip ? -n : n, area);
+                Face(a, b, c, flip ? -n : n, area);
             }
         }
 
@@ -208,10 +232,23 @@ internal static class NavGridBuilder
                 n = -n;
             }
 
-            Triangle(a, b, c, n, area);
+            Face(a, b, c, n, area);
         }
 
-        private void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 normal, int area)
+        private void Face(Vector3 a, Vector3 b, Vector3 c, Vector3 normal, int area)
+        {
+            if (_quick)
+            {
+                Triangle(a, b, c, normal, area);
+            }
+            else
+            {
+                PlainTriangle(a, b, c, normal, area);
+            }
+        }
+
+        /// <summary>Rasterises one triangle a row and a cell at a time.</summary>
+        private void PlainTriangle(Vector3 a, Vector3 b, Vector3 c, Vector3 normal, int area)
         {
             var length = normal.Length();
             if (!(length > 1e-12f))
@@ -264,6 +301,133 @@ internal static class NavGridBuilder
                     }
                 }
             }
+        }
+
+        /// <summary>
+        /// Rasterises one triangle as <see cref="PlainTriangle"/> does, with the same arithmetic in every
+        /// lane: the edges crossed by eight rows at once, then each row's cells eight at a time.
+        /// </summary>
+        private void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 normal, int area)
+        {
+            var length = normal.Length();
+            if (!(length > 1e-12f))
+            {
+                return;
+            }
+
+            var n = normal / length;
+            if (MathF.Abs(n.Y) < 1e-4f)
+            {
+                return;
+            }
+
+            var walkable = area != NavAreas.NotWalkable && n.Y >= _cosSlope - 1e-4f;
+            var cellValue = walkable ? (byte)area : NavGrid.NoArea;
+            var minZ = MathF.Min(a.Z, MathF.Min(b.Z, c.Z));
+            var maxZ = MathF.Max(a.Z, MathF.Max(b.Z, c.Z));
+            var cs = _cs;
+            var ox = _ox;
+            var oz = _oz;
+            var inv = 1f / cs;
+            var z0 = Math.Max(_z0, (int)MathF.Ceiling(((minZ - oz) * inv) - 0.5f));
+            var z1 = Math.Min(_z1, (int)MathF.Floor(((maxZ - oz) * inv) - 0.5f));
+            if (z0 > z1)
+            {
+                return;
+            }
+
+            var slopeX = -n.X / n.Y;
+            var slopeZ = -n.Z / n.Y;
+            var dy = slopeX * cs;
+            var nx = _nx;
+            var x0Limit = _x0;
+            var x1Limit = _x1;
+            ref var top = ref MemoryMarshal.GetArrayDataReference(_top);
+            ref var cellArea = ref MemoryMarshal.GetArrayDataReference(_area);
+            var minY = Vector256.Create(_minY);
+            var maxY = Vector256.Create(_maxY);
+            var fill = cellValue * 0x0101010101010101UL;
+            var lanes = Vector256.Create(0f, 1, 2, 3, 4, 5, 6, 7);
+            Span<float> xMins = stackalloc float[Vector256<float>.Count];
+            Span<float> xMaxs = stackalloc float[Vector256<float>.Count];
+            for (var block = z0; block <= z1; block += Vector256<float>.Count)
+            {
+                var zc = Vector256.Create(oz) + ((Vector256.ConvertToSingle(Vector256.Create(block) + Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7)) + Vector256.Create(0.5f)) * cs);
+                var xMin = Vector256.Create(float.PositiveInfinity);
+                var xMax = Vector256.Create(float.NegativeInfinity);
+                Edges(a, b, zc, ref xMin, ref xMax);
+                Edges(b, c, zc, ref xMin, ref xMax);
+                Edges(c, a, zc, ref xMin, ref xMax);
+                xMin.CopyTo(xMins);
+                xMax.CopyTo(xMaxs);
+                var rows = Math.Min(Vector256<float>.Count, z1 - block + 1);
+                for (var j = 0; j < rows; j++)
+                {
+                    if (xMins[j] > xMaxs[j])
+                    {
+                        continue;
+                    }
+
+                    var row = block + j;
+                    var x0 = Math.Max(x0Limit, (int)MathF.Ceiling(((xMins[j] - ox) * inv) - 0.5f));
+                    var x1 = Math.Min(x1Limit, (int)MathF.Floor(((xMaxs[j] - ox) * inv) - 0.5f));
+                    var count = x1 - x0 + 1;
+                    if (count <= 0)
+                    {
+                        continue;
+                    }
+
+                    var rowZ = oz + ((row + 0.5f) * cs);
+                    var y0 = Vector256.Create(a.Y + (slopeX * (ox + ((x0 + 0.5f) * cs) - a.X)) + (slopeZ * (rowZ - a.Z)));
+                    var step = Vector256.Create(dy);
+                    var i = (row * nx) + x0;
+                    for (var k = 0; k < count; k += Vector256<float>.Count)
+                    {
+                        var at = (nuint)(i + k);
+                        var y = y0 + ((lanes + Vector256.Create((float)k)) * step);
+                        var old = Vector256.LoadUnsafe(ref top, at);
+                        var higher = Vector256.GreaterThanOrEqual(y, minY) & Vector256.LessThanOrEqual(y, maxY) & Vector256.GreaterThan(y, old)
+                            & Vector256.LessThan(lanes, Vector256.Create((float)(count - k)));
+                        var bits = higher.ExtractMostSignificantBits();
+                        if (bits == 0)
+                        {
+                            continue;
+                        }
+
+                        Vector256.ConditionalSelect(higher, y, old).StoreUnsafe(ref top, at);
+                        ref var bytes = ref Unsafe.Add(ref cellArea, at);
+                        var mask = ByteMasks[bits];
+                        Unsafe.WriteUnaligned(ref bytes, (Unsafe.ReadUnaligned<ulong>(ref bytes) & ~mask) | (fill & mask));
+                    }
+                }
+            }
+        }
+
+        /// <summary>Where one edge crosses eight rows: <see cref="Edge"/> in every lane.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static void Edges(Vector3 p, Vector3 q, Vector256<float> z, ref Vector256<float> xMin, ref Vector256<float> xMax)
+        {
+            var pz = Vector256.Create(p.Z);
+            var qz = Vector256.Create(q.Z);
+            var crosses = ~((Vector256.GreaterThan(pz, z) & Vector256.GreaterThan(qz, z)) | (Vector256.LessThan(pz, z) & Vector256.LessThan(qz, z)));
+            if (crosses == Vector256<float>.Zero)
+            {
+                return;
+            }
+
+            Vector256<float> low, high;
+            if (p.Z == q.Z)
+            {
+                low = Vector256.Create(MathF.Min(p.X, q.X));
+                high = Vector256.Create(MathF.Max(p.X, q.X));
+            }
+            else
+            {
+                low = high = Vector256.Create(p.X) + ((z - pz) * (q.X - p.X) / (q.Z - p.Z));
+            }
+
+            xMin = Vector256.ConditionalSelect(crosses, Vector256.Min(xMin, low), xMin);
+            xMax = Vector256.ConditionalSelect(crosses, Vector256.Max(xMax, high), xMax);
         }
 
         private static void Edge(Vector3 p, Vector3 q, float z, ref float xMin, ref float xMax)

@@ -10,7 +10,8 @@ namespace Ramwheel.Engine.Tests.Navigation;
 /// </summary>
 public class NavGridShortcutTests
 {
-    private static readonly Matrix4x4 Tilted = Matrix4x4.CreateRotationY(0.5f) * Matrix4x4.CreateRotationX(0.2f);
+    // Tilted about x, then turned: the surfaces slope along both axes.
+    private static readonly Matrix4x4 Tilted = Matrix4x4.CreateRotationX(0.2f) * Matrix4x4.CreateRotationY(0.5f);
 
     public static TheoryData<string> Cases => [.. Scenes.Keys];
 
@@ -31,6 +32,11 @@ public class NavGridShortcutTests
             NavFixtures.Slab(new Vector3(2, 1, 2), new Vector3(-2, 0.5f, -1)) with { Area = NavAreas.NotWalkable },
             NavFixtures.Slab(new Vector3(2, 1, 2), new Vector3(-2, 0.2f, 2.5f)) with { Area = 3 },
         ], 0.05f, 0.25f),
+        ["coincident tops, the first source wins"] =
+        ([
+            NavFixtures.Slab(new Vector3(8, 1, 8), Vector3.Zero),
+            NavFixtures.Slab(new Vector3(4, 1, 4), new Vector3(1, 0, 1)) with { Area = 3 },
+        ], 0.05f, 0.4f),
         ["ring, radius of two cells"] = (NavFixtures.Ring(), 0.3f, 0.4f),
         ["bridge, radius of one cell"] = (NavFixtures.Bridge(), 0.2f, 0.4f),
         ["bridge, no radius"] = (NavFixtures.Bridge(), 0, 0.4f),
