@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Ramwheel.Engine.Geometry;
 
 namespace Ramwheel.Engine.Navigation;
@@ -69,7 +72,39 @@ internal sealed partial class NavGrid
         var count = 0;
         var minY = float.PositiveInfinity;
         var maxY = float.NegativeInfinity;
-        for (var i = 0; i < cells; i++)
+        var i = 0;
+        if (Vector256.IsHardwareAccelerated && cells >= Vector256<float>.Count)
+        {
+            // Eight cells at a time; the vector minimum and maximum treat -0 and +0 as MathF's do, so the
+            // lanes' order does not change the result.
+            ref var heights = ref MemoryMarshal.GetArrayDataReference(Heights);
+            ref var areas = ref MemoryMarshal.GetArrayDataReference(Areas);
+            var low = Vector256.Create(float.PositiveInfinity);
+            var high = Vector256.Create(float.NegativeInfinity);
+            var laneBits = Vector256.Create(1, 2, 4, 8, 16, 32, 64, 128);
+            for (; i + Vector256<float>.Count <= cells; i += Vector256<float>.Count)
+            {
+                var walkable = ~Vector128.Equals(Vector128.CreateScalar(Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref areas, i))).AsByte(), Vector128.Create(NoArea)).ExtractMostSignificantBits() & 0xFF;
+                if (walkable == 0)
+                {
+                    continue;
+                }
+
+                count += BitOperations.PopCount(walkable);
+                var lanes = ~Vector256.Equals(Vector256.Create((int)walkable) & laneBits, Vector256<int>.Zero).AsSingle();
+                var y = Vector256.LoadUnsafe(ref heights, (nuint)i);
+                low = Vector256.Min(low, Vector256.ConditionalSelect(lanes, y, Vector256.Create(float.PositiveInfinity)));
+                high = Vector256.Max(high, Vector256.ConditionalSelect(lanes, y, Vector256.Create(float.NegativeInfinity)));
+            }
+
+            for (var k = 0; k < Vector256<float>.Count; k++)
+            {
+                minY = MathF.Min(minY, low[k]);
+                maxY = MathF.Max(maxY, high[k]);
+            }
+        }
+
+        for (; i < cells; i++)
         {
             if (Areas[i] != NoArea)
             {

@@ -586,19 +586,48 @@ internal static class NavGridBuilder
         /// <summary>
         /// Links every pair of side neighbours that are both walkable and within the climb: each cell works
         /// out its own four links (the pair's test reads the same two heights from either side), so every
-        /// cell is written once.
+        /// cell is written once, eight cells at a time along each row.
         /// </summary>
         private static void Link(float[] heights, byte[] areas, byte[] links, int w, int d, float climb)
         {
             ref var h = ref MemoryMarshal.GetArrayDataReference(heights);
             ref var a = ref MemoryMarshal.GetArrayDataReference(areas);
             ref var l = ref MemoryMarshal.GetArrayDataReference(links);
+            var vectors = Vector256.IsHardwareAccelerated;
+            var reach = Vector256.Create(climb);
             for (var z = 0; z < d; z++)
             {
                 var row = z * w;
                 var north = z > 0;
                 var south = z + 1 < d;
-                for (var x = 0; x < w; x++)
+                var x = 0;
+                if (vectors && z > 0)
+                {
+                    // Eight cells and the one after them: every load stays inside the grid's cells.
+                    for (; x + Vector256<float>.Count < w; x += Vector256<float>.Count)
+                    {
+                        var i = row + x;
+                        var self = Walkable8(ref a, i);
+                        if (self == 0)
+                        {
+                            Unsafe.WriteUnaligned(ref Unsafe.Add(ref l, i), 0UL);
+                            continue;
+                        }
+
+                        var y = Vector256.LoadUnsafe(ref h, (nuint)i);
+                        var east = self & Walkable8(ref a, i + 1) & Within(y, Vector256.LoadUnsafe(ref h, (nuint)(i + 1)), reach);
+                        var west = self & Walkable8(ref a, i - 1) & Within(y, Vector256.LoadUnsafe(ref h, (nuint)(i - 1)), reach) & (x == 0 ? 0xFEu : 0xFFu);
+                        var up = self & Walkable8(ref a, i - w) & Within(y, Vector256.LoadUnsafe(ref h, (nuint)(i - w)), reach);
+                        var down = south ? self & Walkable8(ref a, i + w) & Within(y, Vector256.LoadUnsafe(ref h, (nuint)(i + w)), reach) : 0;
+                        var bits = (ByteMasks[east] & (0x0101010101010101UL * NavGrid.LinkPosX))
+                            | (ByteMasks[west] & (0x0101010101010101UL * NavGrid.LinkNegX))
+                            | (ByteMasks[down] & (0x0101010101010101UL * NavGrid.LinkPosZ))
+                            | (ByteMasks[up] & (0x0101010101010101UL * NavGrid.LinkNegZ));
+                        Unsafe.WriteUnaligned(ref Unsafe.Add(ref l, i), bits);
+                    }
+                }
+
+                for (; x < w; x++)
                 {
                     var i = row + x;
                     if (Unsafe.Add(ref a, i) == NavGrid.NoArea)
@@ -633,6 +662,16 @@ internal static class NavGridBuilder
                 }
             }
         }
+
+        /// <summary>A bit for each of the eight cells from <paramref name="i"/> on that is walkable.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static uint Walkable8(ref byte a, int i) =>
+            ~Vector128.Equals(Vector128.CreateScalar(Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref a, i))).AsByte(), Vector128.Create(NavGrid.NoArea)).ExtractMostSignificantBits() & 0xFF;
+
+        /// <summary>A bit for each of eight cells whose height is within the climb of its neighbour's.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static uint Within(Vector256<float> y, Vector256<float> neighbour, Vector256<float> climb) =>
+            Vector256.LessThanOrEqual(Vector256.Abs(neighbour - y), climb).ExtractMostSignificantBits();
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static bool Joins(ref float h, ref byte a, int neighbour, float y, float climb) =>

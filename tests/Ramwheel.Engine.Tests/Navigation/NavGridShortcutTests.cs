@@ -60,6 +60,19 @@ public class NavGridShortcutTests
         Assert.Equal((plain.Width, plain.Depth, plain.WalkableCount, plain.SourceCount), (quick.Width, quick.Depth, quick.WalkableCount, quick.SourceCount));
         Assert.True(Bits.Same(plain.OriginX, quick.OriginX) && Bits.Same(plain.OriginZ, quick.OriginZ) && Bits.Same(plain.CellSize, quick.CellSize) && Bits.Same(plain.QueryExtent, quick.QueryExtent), name);
         Assert.True(Bits.Same(plain.Bounds.Min, quick.Bounds.Min) && Bits.Same(plain.Bounds.Max, quick.Bounds.Max), name);
+
+        // Both routes share the grid's own count and bounds: held against one cell at a time.
+        var (count, low, high) = (0, float.PositiveInfinity, float.NegativeInfinity);
+        for (var i = 0; i < plain.CellCount; i++)
+        {
+            if (plain.Areas[i] != NavGrid.NoArea)
+            {
+                (count, low, high) = (count + 1, MathF.Min(low, plain.Heights[i]), MathF.Max(high, plain.Heights[i]));
+            }
+        }
+
+        Assert.Equal(count, plain.WalkableCount);
+        Assert.True(Bits.Same(low, plain.Bounds.Min.Y) && Bits.Same(high, plain.Bounds.Max.Y), name);
         for (var i = 0; i < plain.CellCount; i++)
         {
             Assert.True(
