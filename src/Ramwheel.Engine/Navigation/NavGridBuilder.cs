@@ -348,46 +348,58 @@ internal static class NavGridBuilder
             var maxY = Vector256.Create(_maxY);
             var fill = cellValue * 0x0101010101010101UL;
             var lanes = Vector256.Create(0f, 1, 2, 3, 4, 5, 6, 7);
-            Span<float> xMins = stackalloc float[Vector256<float>.Count];
-            Span<float> xMaxs = stackalloc float[Vector256<float>.Count];
+            // Far outside any grid, and still exact as an int: beyond it every row is empty either way.
+            var far = Vector256.Create(1e9f);
+            var half = Vector256.Create(0.5f);
+            var step = Vector256.Create(dy);
+            Span<int> starts = stackalloc int[Vector256<float>.Count];
+            Span<int> counts = stackalloc int[Vector256<float>.Count];
+            Span<float> heights = stackalloc float[Vector256<float>.Count];
             for (var block = z0; block <= z1; block += Vector256<float>.Count)
             {
-                var zc = Vector256.Create(oz) + ((Vector256.ConvertToSingle(Vector256.Create(block) + Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7)) + Vector256.Create(0.5f)) * cs);
+                var zc = Vector256.Create(oz) + ((Vector256.ConvertToSingle(Vector256.Create(block) + Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7)) + half) * cs);
                 var xMin = Vector256.Create(float.PositiveInfinity);
                 var xMax = Vector256.Create(float.NegativeInfinity);
                 Edges(a, b, zc, ref xMin, ref xMax);
                 Edges(b, c, zc, ref xMin, ref xMax);
                 Edges(c, a, zc, ref xMin, ref xMax);
-                xMin.CopyTo(xMins);
-                xMax.CopyTo(xMaxs);
-                var rows = Math.Min(Vector256<float>.Count, z1 - block + 1);
-                for (var j = 0; j < rows; j++)
+
+                // Each row's first and last cell and its height at the first, as the plain rasteriser works them
+                // out; a row no edge crosses comes out empty (its first cell lies past its last).
+                var first = Vector256.Max(
+                    Vector256.Create(x0Limit),
+                    Vector256.ConvertToInt32(Vector256.Min(Vector256.Ceiling(((xMin - Vector256.Create(ox)) * inv) - half), far)));
+                var last = Vector256.Min(
+                    Vector256.Create(x1Limit),
+                    Vector256.ConvertToInt32(Vector256.Max(Vector256.Floor(((xMax - Vector256.Create(ox)) * inv) - half), -far)));
+                var count = last - first + Vector256<int>.One;
+                var live = ~Vector256.LessThanOrEqual(count, Vector256<int>.Zero).ExtractMostSignificantBits()
+                    & ((1u << Math.Min(Vector256<float>.Count, z1 - block + 1)) - 1);
+                if (live == 0)
                 {
-                    if (xMins[j] > xMaxs[j])
-                    {
-                        continue;
-                    }
+                    continue;
+                }
 
-                    var row = block + j;
-                    var x0 = Math.Max(x0Limit, (int)MathF.Ceiling(((xMins[j] - ox) * inv) - 0.5f));
-                    var x1 = Math.Min(x1Limit, (int)MathF.Floor(((xMaxs[j] - ox) * inv) - 0.5f));
-                    var count = x1 - x0 + 1;
-                    if (count <= 0)
-                    {
-                        continue;
-                    }
-
-                    var rowZ = oz + ((row + 0.5f) * cs);
-                    var y0 = Vector256.Create(a.Y + (slopeX * (ox + ((x0 + 0.5f) * cs) - a.X)) + (slopeZ * (rowZ - a.Z)));
-                    var step = Vector256.Create(dy);
-                    var i = (row * nx) + x0;
-                    for (var k = 0; k < count; k += Vector256<float>.Count)
+                var y0 = Vector256.Create(a.Y)
+                    + (slopeX * (Vector256.Create(ox) + ((Vector256.ConvertToSingle(first) + half) * cs) - Vector256.Create(a.X)))
+                    + (slopeZ * (zc - Vector256.Create(a.Z)));
+                first.CopyTo(starts);
+                count.CopyTo(counts);
+                y0.CopyTo(heights);
+                while (live != 0)
+                {
+                    var j = BitOperations.TrailingZeroCount(live);
+                    live &= live - 1;
+                    var cells = counts[j];
+                    var rowY = Vector256.Create(heights[j]);
+                    var i = ((block + j) * nx) + starts[j];
+                    for (var k = 0; k < cells; k += Vector256<float>.Count)
                     {
                         var at = (nuint)(i + k);
-                        var y = y0 + ((lanes + Vector256.Create((float)k)) * step);
+                        var y = rowY + ((lanes + Vector256.Create((float)k)) * step);
                         var old = Vector256.LoadUnsafe(ref top, at);
                         var higher = Vector256.GreaterThanOrEqual(y, minY) & Vector256.LessThanOrEqual(y, maxY) & Vector256.GreaterThan(y, old)
-                            & Vector256.LessThan(lanes, Vector256.Create((float)(count - k)));
+                            & Vector256.LessThan(lanes, Vector256.Create((float)(cells - k)));
                         var bits = higher.ExtractMostSignificantBits();
                         if (bits == 0)
                         {
