@@ -38,6 +38,8 @@ internal static class RebuildProbe
         // Long enough for the runtime to have compiled the builder's final code (a second or so of builds).
         sources.Add(NavMeshBuildSource.FromMesh(mesh, Matrix4x4.CreateTranslation(0, -ArenaBuilder.PlatformThickness / 2, 0)));
         var warm = Stopwatch.StartNew();
+        NavMeshBuilder.Update(data, GameSettings, sources, volume);
+        var cold = warm.Elapsed.TotalMicroseconds;
         while (warm.ElapsedMilliseconds < 1500)
         {
             NavMeshBuilder.Update(data, GameSettings, sources, volume);
@@ -66,6 +68,6 @@ internal static class RebuildProbe
             line.Append(CultureInfo.InvariantCulture, $"scale {scale:F2}: {median:F1} us ({data.WalkableCellCount} cells); ");
         }
 
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"one rebuild, mean of the medians {sum / Scales.Length:F1} us; {line}"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"one rebuild, mean of the medians {sum / Scales.Length:F1} us; {line}the first build of the process {cold:F0} us"));
     }
 }
