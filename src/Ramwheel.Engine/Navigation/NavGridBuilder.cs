@@ -29,6 +29,9 @@ internal static class NavGridBuilder
     [ThreadStatic]
     private static ushort[]? t_dist;
 
+    /// <summary>A one in each of eight bytes.</summary>
+    private const ulong EachByte = 0x0101010101010101UL;
+
     /// <summary>For each set of eight lanes (a bit each), the eight bytes they cover.</summary>
     private static readonly ulong[] ByteMasks = MakeByteMasks();
 
@@ -613,29 +616,34 @@ internal static class NavGridBuilder
                 var north = z > 0;
                 var south = z + 1 < d;
                 var x = 0;
-                if (vectors && z > 0)
+                if (vectors)
                 {
+                    // The east links of the eight cells before, as link bytes.
+                    var before = 0UL;
+
                     // Eight cells and the one after them: every load stays inside the grid's cells.
                     for (; x + Vector256<float>.Count < w; x += Vector256<float>.Count)
                     {
                         var i = row + x;
                         var self = Walkable8(ref a, i);
-                        if (self == 0)
+                        var east = 0UL;
+                        var down = 0UL;
+                        if (self != 0)
                         {
-                            Unsafe.WriteUnaligned(ref Unsafe.Add(ref l, i), 0UL);
-                            continue;
+                            var y = Vector256.LoadUnsafe(ref h, (nuint)i);
+                            east = ByteMasks[self & Walkable8(ref a, i + 1) & Within(y, Vector256.LoadUnsafe(ref h, (nuint)(i + 1)), reach)] & (EachByte * NavGrid.LinkPosX);
+                            if (south)
+                            {
+                                down = ByteMasks[self & Walkable8(ref a, i + w) & Within(y, Vector256.LoadUnsafe(ref h, (nuint)(i + w)), reach)] & (EachByte * NavGrid.LinkPosZ);
+                            }
                         }
 
-                        var y = Vector256.LoadUnsafe(ref h, (nuint)i);
-                        var east = self & Walkable8(ref a, i + 1) & Within(y, Vector256.LoadUnsafe(ref h, (nuint)(i + 1)), reach);
-                        var west = self & Walkable8(ref a, i - 1) & Within(y, Vector256.LoadUnsafe(ref h, (nuint)(i - 1)), reach) & (x == 0 ? 0xFEu : 0xFFu);
-                        var up = self & Walkable8(ref a, i - w) & Within(y, Vector256.LoadUnsafe(ref h, (nuint)(i - w)), reach);
-                        var down = south ? self & Walkable8(ref a, i + w) & Within(y, Vector256.LoadUnsafe(ref h, (nuint)(i + w)), reach) : 0;
-                        var bits = (ByteMasks[east] & (0x0101010101010101UL * NavGrid.LinkPosX))
-                            | (ByteMasks[west] & (0x0101010101010101UL * NavGrid.LinkNegX))
-                            | (ByteMasks[down] & (0x0101010101010101UL * NavGrid.LinkPosZ))
-                            | (ByteMasks[up] & (0x0101010101010101UL * NavGrid.LinkNegZ));
-                        Unsafe.WriteUnaligned(ref Unsafe.Add(ref l, i), bits);
+                        // A cell's west link is the east link of the cell before it, and its north link the
+                        // south link of the cell above (that row is done).
+                        var west = ((east << 8) | (before >> 56)) * (NavGrid.LinkNegX / NavGrid.LinkPosX);
+                        var up = north ? (Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref l, i - w)) & (EachByte * NavGrid.LinkPosZ)) * (NavGrid.LinkNegZ / NavGrid.LinkPosZ) : 0;
+                        Unsafe.WriteUnaligned(ref Unsafe.Add(ref l, i), east | west | down | up);
+                        before = east;
                     }
                 }
 
@@ -685,6 +693,7 @@ internal static class NavGridBuilder
         private static uint Within(Vector256<float> y, Vector256<float> neighbour, Vector256<float> climb) =>
             Vector256.LessThanOrEqual(Vector256.Abs(neighbour - y), climb).ExtractMostSignificantBits();
 
+        /// <summary>Whether cell <paramref name="neighbour"/> is walkable and within the climb of height <paramref name="y"/>.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static bool Joins(ref float h, ref byte a, int neighbour, float y, float climb) =>
             (Unsafe.Add(ref a, neighbour) != NavGrid.NoArea) & (MathF.Abs(Unsafe.Add(ref h, neighbour) - y) <= climb);
