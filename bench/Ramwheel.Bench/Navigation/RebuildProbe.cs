@@ -40,6 +40,12 @@ internal static class RebuildProbe
         var warm = Stopwatch.StartNew();
         NavMeshBuilder.Update(data, GameSettings, sources, volume);
         var cold = warm.Elapsed.TotalMicroseconds;
+        for (var i = 1; i < 60; i++)
+        {
+            NavMeshBuilder.Update(data, GameSettings, sources, volume);
+        }
+
+        var early = warm.Elapsed.TotalMicroseconds;
         while (warm.ElapsedMilliseconds < 1500)
         {
             NavMeshBuilder.Update(data, GameSettings, sources, volume);
@@ -68,6 +74,6 @@ internal static class RebuildProbe
             line.Append(CultureInfo.InvariantCulture, $"scale {scale:F2}: {median:F1} us ({data.WalkableCellCount} cells); ");
         }
 
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"one rebuild, mean of the medians {sum / Scales.Length:F1} us; {line}the first build of the process {cold:F0} us"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"one rebuild, mean of the medians {sum / Scales.Length:F1} us; {line}the first build of the process {cold:F0} us, the first 60 {early / 1000:F1} ms"));
     }
 }
