@@ -73,44 +73,44 @@ internal sealed partial class NavGrid
         var minY = float.PositiveInfinity;
         var maxY = float.NegativeInfinity;
         var i = 0;
-        if (Vector256.IsHardwareAccelerated && cells >= Vector256<byte>.Count)
+        if (Vector128.IsHardwareAccelerated && cells >= Vector128<byte>.Count)
         {
             // The vector minimum and maximum treat -0 and +0 as MathF's do, so the lanes' order does not
             // change the result.
             ref var heights = ref MemoryMarshal.GetArrayDataReference(Heights);
             ref var areas = ref MemoryMarshal.GetArrayDataReference(Areas);
-            var low = Vector256.Create(float.PositiveInfinity);
-            var high = Vector256.Create(float.NegativeInfinity);
-            var laneBits = Vector256.Create(1, 2, 4, 8, 16, 32, 64, 128);
-            for (; i + Vector256<byte>.Count <= cells; i += Vector256<byte>.Count)
+            var low = Vector128.Create(float.PositiveInfinity);
+            var high = Vector128.Create(float.NegativeInfinity);
+            var laneBits = Vector128.Create(1, 2, 4, 8);
+            for (; i + Vector128<byte>.Count <= cells; i += Vector128<byte>.Count)
             {
-                // Thirty-two cells' areas at once; most runs of them are all walkable or none.
-                var run = ~Vector256.Equals(Vector256.LoadUnsafe(ref areas, (nuint)i), Vector256.Create(NoArea)).ExtractMostSignificantBits();
+                // Sixteen cells' areas at once; most runs of them are all walkable or none.
+                var run = ~Vector128.Equals(Vector128.LoadUnsafe(ref areas, (nuint)i), Vector128.Create(NoArea)).ExtractMostSignificantBits() & 0xFFFF;
                 if (run == 0)
                 {
                     continue;
                 }
 
                 count += BitOperations.PopCount(run);
-                for (var part = 0; part < Vector256<byte>.Count; part += Vector256<float>.Count)
+                for (var part = 0; part < Vector128<byte>.Count; part += Vector128<float>.Count)
                 {
-                    var walkable = (run >> part) & 0xFF;
-                    var y = Vector256.LoadUnsafe(ref heights, (nuint)(i + part));
-                    if (walkable != 0xFF)
+                    var walkable = (run >> part) & 0xF;
+                    var y = Vector128.LoadUnsafe(ref heights, (nuint)(i + part));
+                    if (walkable != 0xF)
                     {
-                        var lanes = ~Vector256.Equals(Vector256.Create((int)walkable) & laneBits, Vector256<int>.Zero).AsSingle();
-                        low = Vector256.Min(low, Vector256.ConditionalSelect(lanes, y, Vector256.Create(float.PositiveInfinity)));
-                        high = Vector256.Max(high, Vector256.ConditionalSelect(lanes, y, Vector256.Create(float.NegativeInfinity)));
+                        var lanes = ~Vector128.Equals(Vector128.Create((int)walkable) & laneBits, Vector128<int>.Zero).AsSingle();
+                        low = Vector128.Min(low, Vector128.ConditionalSelect(lanes, y, Vector128.Create(float.PositiveInfinity)));
+                        high = Vector128.Max(high, Vector128.ConditionalSelect(lanes, y, Vector128.Create(float.NegativeInfinity)));
                     }
                     else
                     {
-                        low = Vector256.Min(low, y);
-                        high = Vector256.Max(high, y);
+                        low = Vector128.Min(low, y);
+                        high = Vector128.Max(high, y);
                     }
                 }
             }
 
-            for (var k = 0; k < Vector256<float>.Count; k++)
+            for (var k = 0; k < Vector128<float>.Count; k++)
             {
                 minY = MathF.Min(minY, low[k]);
                 maxY = MathF.Max(maxY, high[k]);

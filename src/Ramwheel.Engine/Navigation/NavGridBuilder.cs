@@ -65,7 +65,7 @@ internal static class NavGridBuilder
             cs = coarser;
         }
 
-        var raster = new Raster(bounds, cs, settings, input.SourceBounds, quick: !plain && Vector256.IsHardwareAccelerated);
+        var raster = new Raster(bounds, cs, settings, input.SourceBounds, quick: !plain && Vector128.IsHardwareAccelerated);
         var sources = input.Sources;
         for (var i = 0; i < sources.Count; i++)
         {
@@ -130,8 +130,8 @@ internal static class NavGridBuilder
             var cells = _nx * _nz;
             // Room for one vector past the last cell: the quick rasteriser reads and writes back whole
             // vectors at the end of a row.
-            _top = Scratch(ref t_top, cells + Vector256<float>.Count);
-            _area = Scratch(ref t_area, cells + Vector256<float>.Count);
+            _top = Scratch(ref t_top, cells + Vector128<float>.Count);
+            _area = Scratch(ref t_area, cells + sizeof(uint));
             _x0 = CellFloor(sourceBounds.Min.X, _ox, cs, _nx);
             _x1 = CellCeiling(sourceBounds.Max.X, _ox, cs, _nx);
             _z0 = CellFloor(sourceBounds.Min.Z, _oz, cs, _nz);
@@ -308,7 +308,7 @@ internal static class NavGridBuilder
 
         /// <summary>
         /// Rasterises one triangle as <see cref="PlainTriangle"/> does, with the same arithmetic in every
-        /// lane: the edges crossed by eight rows at once, then each row's cells eight at a time.
+        /// lane: the edges crossed by four rows at once, then each row's cells four at a time.
         /// </summary>
         private void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 normal, int area)
         {
@@ -347,45 +347,45 @@ internal static class NavGridBuilder
             var x1Limit = _x1;
             ref var top = ref MemoryMarshal.GetArrayDataReference(_top);
             ref var cellArea = ref MemoryMarshal.GetArrayDataReference(_area);
-            var minY = Vector256.Create(_minY);
-            var maxY = Vector256.Create(_maxY);
-            var fill = cellValue * 0x0101010101010101UL;
-            var lanes = Vector256.Create(0f, 1, 2, 3, 4, 5, 6, 7);
+            var minY = Vector128.Create(_minY);
+            var maxY = Vector128.Create(_maxY);
+            var fill = cellValue * 0x01010101u;
+            var lanes = Vector128.Create(0f, 1, 2, 3);
             // Far outside any grid, and still exact as an int: beyond it every row is empty either way.
-            var far = Vector256.Create(1e9f);
-            var half = Vector256.Create(0.5f);
-            var step = Vector256.Create(dy);
-            Span<int> starts = stackalloc int[Vector256<float>.Count];
-            Span<int> counts = stackalloc int[Vector256<float>.Count];
-            Span<float> heights = stackalloc float[Vector256<float>.Count];
-            for (var block = z0; block <= z1; block += Vector256<float>.Count)
+            var far = Vector128.Create(1e9f);
+            var half = Vector128.Create(0.5f);
+            var step = Vector128.Create(dy);
+            Span<int> starts = stackalloc int[Vector128<float>.Count];
+            Span<int> counts = stackalloc int[Vector128<float>.Count];
+            Span<float> heights = stackalloc float[Vector128<float>.Count];
+            for (var block = z0; block <= z1; block += Vector128<float>.Count)
             {
-                var zc = Vector256.Create(oz) + ((Vector256.ConvertToSingle(Vector256.Create(block) + Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7)) + half) * cs);
-                var xMin = Vector256.Create(float.PositiveInfinity);
-                var xMax = Vector256.Create(float.NegativeInfinity);
+                var zc = Vector128.Create(oz) + ((Vector128.ConvertToSingle(Vector128.Create(block) + Vector128.Create(0, 1, 2, 3)) + half) * cs);
+                var xMin = Vector128.Create(float.PositiveInfinity);
+                var xMax = Vector128.Create(float.NegativeInfinity);
                 Edges(a, b, zc, ref xMin, ref xMax);
                 Edges(b, c, zc, ref xMin, ref xMax);
                 Edges(c, a, zc, ref xMin, ref xMax);
 
                 // Each row's first and last cell and its height at the first, as the plain rasteriser works them
                 // out; a row no edge crosses comes out empty (its first cell lies past its last).
-                var first = Vector256.Max(
-                    Vector256.Create(x0Limit),
-                    Vector256.ConvertToInt32(Vector256.Min(Vector256.Ceiling(((xMin - Vector256.Create(ox)) * inv) - half), far)));
-                var last = Vector256.Min(
-                    Vector256.Create(x1Limit),
-                    Vector256.ConvertToInt32(Vector256.Max(Vector256.Floor(((xMax - Vector256.Create(ox)) * inv) - half), -far)));
-                var count = last - first + Vector256<int>.One;
-                var live = ~Vector256.LessThanOrEqual(count, Vector256<int>.Zero).ExtractMostSignificantBits()
-                    & ((1u << Math.Min(Vector256<float>.Count, z1 - block + 1)) - 1);
+                var first = Vector128.Max(
+                    Vector128.Create(x0Limit),
+                    Vector128.ConvertToInt32(Vector128.Min(Vector128.Ceiling(((xMin - Vector128.Create(ox)) * inv) - half), far)));
+                var last = Vector128.Min(
+                    Vector128.Create(x1Limit),
+                    Vector128.ConvertToInt32(Vector128.Max(Vector128.Floor(((xMax - Vector128.Create(ox)) * inv) - half), -far)));
+                var count = last - first + Vector128<int>.One;
+                var live = ~Vector128.LessThanOrEqual(count, Vector128<int>.Zero).ExtractMostSignificantBits()
+                    & ((1u << Math.Min(Vector128<float>.Count, z1 - block + 1)) - 1);
                 if (live == 0)
                 {
                     continue;
                 }
 
-                var y0 = Vector256.Create(a.Y)
-                    + (slopeX * (Vector256.Create(ox) + ((Vector256.ConvertToSingle(first) + half) * cs) - Vector256.Create(a.X)))
-                    + (slopeZ * (zc - Vector256.Create(a.Z)));
+                var y0 = Vector128.Create(a.Y)
+                    + (slopeX * (Vector128.Create(ox) + ((Vector128.ConvertToSingle(first) + half) * cs) - Vector128.Create(a.X)))
+                    + (slopeZ * (zc - Vector128.Create(a.Z)));
                 first.CopyTo(starts);
                 count.CopyTo(counts);
                 y0.CopyTo(heights);
@@ -394,55 +394,55 @@ internal static class NavGridBuilder
                     var j = BitOperations.TrailingZeroCount(live);
                     live &= live - 1;
                     var cells = counts[j];
-                    var rowY = Vector256.Create(heights[j]);
+                    var rowY = Vector128.Create(heights[j]);
                     var i = ((block + j) * nx) + starts[j];
-                    for (var k = 0; k < cells; k += Vector256<float>.Count)
+                    for (var k = 0; k < cells; k += Vector128<float>.Count)
                     {
                         var at = (nuint)(i + k);
-                        var y = rowY + ((lanes + Vector256.Create((float)k)) * step);
-                        var old = Vector256.LoadUnsafe(ref top, at);
-                        var higher = Vector256.GreaterThanOrEqual(y, minY) & Vector256.LessThanOrEqual(y, maxY) & Vector256.GreaterThan(y, old)
-                            & Vector256.LessThan(lanes, Vector256.Create((float)(cells - k)));
+                        var y = rowY + ((lanes + Vector128.Create((float)k)) * step);
+                        var old = Vector128.LoadUnsafe(ref top, at);
+                        var higher = Vector128.GreaterThanOrEqual(y, minY) & Vector128.LessThanOrEqual(y, maxY) & Vector128.GreaterThan(y, old)
+                            & Vector128.LessThan(lanes, Vector128.Create((float)(cells - k)));
                         var bits = higher.ExtractMostSignificantBits();
                         if (bits == 0)
                         {
                             continue;
                         }
 
-                        Vector256.ConditionalSelect(higher, y, old).StoreUnsafe(ref top, at);
+                        Vector128.ConditionalSelect(higher, y, old).StoreUnsafe(ref top, at);
                         ref var bytes = ref Unsafe.Add(ref cellArea, at);
-                        var mask = ByteMasks[bits];
-                        Unsafe.WriteUnaligned(ref bytes, (Unsafe.ReadUnaligned<ulong>(ref bytes) & ~mask) | (fill & mask));
+                        var mask = (uint)ByteMasks[bits];
+                        Unsafe.WriteUnaligned(ref bytes, (Unsafe.ReadUnaligned<uint>(ref bytes) & ~mask) | (fill & mask));
                     }
                 }
             }
         }
 
-        /// <summary>Where one edge crosses eight rows: <see cref="Edge"/> in every lane.</summary>
+        /// <summary>Where one edge crosses four rows: <see cref="Edge"/> in every lane.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private static void Edges(Vector3 p, Vector3 q, Vector256<float> z, ref Vector256<float> xMin, ref Vector256<float> xMax)
+        private static void Edges(Vector3 p, Vector3 q, Vector128<float> z, ref Vector128<float> xMin, ref Vector128<float> xMax)
         {
-            var pz = Vector256.Create(p.Z);
-            var qz = Vector256.Create(q.Z);
-            var crosses = ~((Vector256.GreaterThan(pz, z) & Vector256.GreaterThan(qz, z)) | (Vector256.LessThan(pz, z) & Vector256.LessThan(qz, z)));
-            if (crosses == Vector256<float>.Zero)
+            var pz = Vector128.Create(p.Z);
+            var qz = Vector128.Create(q.Z);
+            var crosses = ~((Vector128.GreaterThan(pz, z) & Vector128.GreaterThan(qz, z)) | (Vector128.LessThan(pz, z) & Vector128.LessThan(qz, z)));
+            if (crosses == Vector128<float>.Zero)
             {
                 return;
             }
 
-            Vector256<float> low, high;
+            Vector128<float> low, high;
             if (p.Z == q.Z)
             {
-                low = Vector256.Create(MathF.Min(p.X, q.X));
-                high = Vector256.Create(MathF.Max(p.X, q.X));
+                low = Vector128.Create(MathF.Min(p.X, q.X));
+                high = Vector128.Create(MathF.Max(p.X, q.X));
             }
             else
             {
-                low = high = Vector256.Create(p.X) + ((z - pz) * (q.X - p.X) / (q.Z - p.Z));
+                low = high = Vector128.Create(p.X) + ((z - pz) * (q.X - p.X) / (q.Z - p.Z));
             }
 
-            xMin = Vector256.ConditionalSelect(crosses, Vector256.Min(xMin, low), xMin);
-            xMax = Vector256.ConditionalSelect(crosses, Vector256.Max(xMax, high), xMax);
+            xMin = Vector128.ConditionalSelect(crosses, Vector128.Min(xMin, low), xMin);
+            xMax = Vector128.ConditionalSelect(crosses, Vector128.Max(xMax, high), xMax);
         }
 
         private static void Edge(Vector3 p, Vector3 q, float z, ref float xMin, ref float xMax)
@@ -608,8 +608,8 @@ internal static class NavGridBuilder
             ref var h = ref MemoryMarshal.GetArrayDataReference(heights);
             ref var a = ref MemoryMarshal.GetArrayDataReference(areas);
             ref var l = ref MemoryMarshal.GetArrayDataReference(links);
-            var vectors = Vector256.IsHardwareAccelerated;
-            var reach = Vector256.Create(climb);
+            var vectors = Vector128.IsHardwareAccelerated;
+            var reach = Vector128.Create(climb);
             for (var z = 0; z < d; z++)
             {
                 var row = z * w;
@@ -622,7 +622,7 @@ internal static class NavGridBuilder
                     var before = 0UL;
 
                     // Eight cells and the one after them: every load stays inside the grid's cells.
-                    for (; x + Vector256<float>.Count < w; x += Vector256<float>.Count)
+                    for (; x + 8 < w; x += 8)
                     {
                         var i = row + x;
                         var self = Walkable8(ref a, i);
@@ -630,11 +630,12 @@ internal static class NavGridBuilder
                         var down = 0UL;
                         if (self != 0)
                         {
-                            var y = Vector256.LoadUnsafe(ref h, (nuint)i);
-                            east = ByteMasks[self & Walkable8(ref a, i + 1) & Within(y, Vector256.LoadUnsafe(ref h, (nuint)(i + 1)), reach)] & (EachByte * NavGrid.LinkPosX);
+                            var y = Vector128.LoadUnsafe(ref h, (nuint)i);
+                            var y4 = Vector128.LoadUnsafe(ref h, (nuint)(i + 4));
+                            east = ByteMasks[self & Walkable8(ref a, i + 1) & Within8(ref h, i + 1, y, y4, reach)] & (EachByte * NavGrid.LinkPosX);
                             if (south)
                             {
-                                down = ByteMasks[self & Walkable8(ref a, i + w) & Within(y, Vector256.LoadUnsafe(ref h, (nuint)(i + w)), reach)] & (EachByte * NavGrid.LinkPosZ);
+                                down = ByteMasks[self & Walkable8(ref a, i + w) & Within8(ref h, i + w, y, y4, reach)] & (EachByte * NavGrid.LinkPosZ);
                             }
                         }
 
@@ -688,10 +689,11 @@ internal static class NavGridBuilder
         private static uint Walkable8(ref byte a, int i) =>
             ~Vector128.Equals(Vector128.CreateScalar(Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref a, i))).AsByte(), Vector128.Create(NavGrid.NoArea)).ExtractMostSignificantBits() & 0xFF;
 
-        /// <summary>A bit for each of eight cells whose height is within the climb of its neighbour's.</summary>
+        /// <summary>A bit for each of eight cells (heights <paramref name="y"/>, <paramref name="y4"/>) within the climb of the eight from <paramref name="neighbour"/> on.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private static uint Within(Vector256<float> y, Vector256<float> neighbour, Vector256<float> climb) =>
-            Vector256.LessThanOrEqual(Vector256.Abs(neighbour - y), climb).ExtractMostSignificantBits();
+        private static uint Within8(ref float h, int neighbour, Vector128<float> y, Vector128<float> y4, Vector128<float> climb) =>
+            Vector128.LessThanOrEqual(Vector128.Abs(Vector128.LoadUnsafe(ref h, (nuint)neighbour) - y), climb).ExtractMostSignificantBits()
+            | (Vector128.LessThanOrEqual(Vector128.Abs(Vector128.LoadUnsafe(ref h, (nuint)(neighbour + 4)) - y4), climb).ExtractMostSignificantBits() << 4);
 
         /// <summary>Whether cell <paramref name="neighbour"/> is walkable and within the climb of height <paramref name="y"/>.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -707,23 +709,23 @@ internal static class NavGridBuilder
         {
             ref var a = ref MemoryMarshal.GetArrayDataReference(areas);
             ref var l = ref MemoryMarshal.GetArrayDataReference(links);
-            var removed = Vector256<byte>.Zero;
+            var removed = Vector128<byte>.Zero;
             var i = 0;
-            if (Vector256.IsHardwareAccelerated)
+            if (Vector128.IsHardwareAccelerated)
             {
-                var none = Vector256.Create(NavGrid.NoArea);
-                var all = Vector256.Create(NavGrid.AllLinks);
-                for (; i + Vector256<byte>.Count <= cells; i += Vector256<byte>.Count)
+                var none = Vector128.Create(NavGrid.NoArea);
+                var all = Vector128.Create(NavGrid.AllLinks);
+                for (; i + Vector128<byte>.Count <= cells; i += Vector128<byte>.Count)
                 {
-                    var area = Vector256.LoadUnsafe(ref a, (nuint)i);
+                    var area = Vector128.LoadUnsafe(ref a, (nuint)i);
                     // Walkable and missing a link: all ones, which is also the no-area value.
-                    var remove = ~(Vector256.Equals(area, none) | Vector256.Equals(Vector256.LoadUnsafe(ref l, (nuint)i), all));
+                    var remove = ~(Vector128.Equals(area, none) | Vector128.Equals(Vector128.LoadUnsafe(ref l, (nuint)i), all));
                     (area | remove).StoreUnsafe(ref a, (nuint)i);
                     removed |= remove;
                 }
             }
 
-            var any = removed != Vector256<byte>.Zero;
+            var any = removed != Vector128<byte>.Zero;
             for (; i < cells; i++)
             {
                 if (Unsafe.Add(ref a, i) != NavGrid.NoArea && Unsafe.Add(ref l, i) != NavGrid.AllLinks)
@@ -751,21 +753,21 @@ internal static class NavGridBuilder
             var i = Math.Min(w, cells);
             Array.Clear(links, 0, i);
             var end = Math.Max(i, cells - w);
-            if (Vector256.IsHardwareAccelerated)
+            if (Vector128.IsHardwareAccelerated)
             {
-                var none = Vector256.Create(NavGrid.NoArea);
-                var posX = Vector256.Create(NavGrid.LinkPosX);
-                var negX = Vector256.Create(NavGrid.LinkNegX);
-                var posZ = Vector256.Create(NavGrid.LinkPosZ);
-                var negZ = Vector256.Create(NavGrid.LinkNegZ);
-                for (; i + Vector256<byte>.Count <= end; i += Vector256<byte>.Count)
+                var none = Vector128.Create(NavGrid.NoArea);
+                var posX = Vector128.Create(NavGrid.LinkPosX);
+                var negX = Vector128.Create(NavGrid.LinkNegX);
+                var posZ = Vector128.Create(NavGrid.LinkPosZ);
+                var negZ = Vector128.Create(NavGrid.LinkNegZ);
+                for (; i + Vector128<byte>.Count <= end; i += Vector128<byte>.Count)
                 {
                     var at = (nuint)i;
-                    var bits = Vector256.AndNot(posX, Vector256.Equals(Vector256.LoadUnsafe(ref a, at + 1), none))
-                        | Vector256.AndNot(negX, Vector256.Equals(Vector256.LoadUnsafe(ref a, at - 1), none))
-                        | Vector256.AndNot(posZ, Vector256.Equals(Vector256.LoadUnsafe(ref a, at + (nuint)w), none))
-                        | Vector256.AndNot(negZ, Vector256.Equals(Vector256.LoadUnsafe(ref a, at - (nuint)w), none));
-                    Vector256.AndNot(bits, Vector256.Equals(Vector256.LoadUnsafe(ref a, at), none)).StoreUnsafe(ref l, at);
+                    var bits = Vector128.AndNot(posX, Vector128.Equals(Vector128.LoadUnsafe(ref a, at + 1), none))
+                        | Vector128.AndNot(negX, Vector128.Equals(Vector128.LoadUnsafe(ref a, at - 1), none))
+                        | Vector128.AndNot(posZ, Vector128.Equals(Vector128.LoadUnsafe(ref a, at + (nuint)w), none))
+                        | Vector128.AndNot(negZ, Vector128.Equals(Vector128.LoadUnsafe(ref a, at - (nuint)w), none));
+                    Vector128.AndNot(bits, Vector128.Equals(Vector128.LoadUnsafe(ref a, at), none)).StoreUnsafe(ref l, at);
                 }
             }
 
