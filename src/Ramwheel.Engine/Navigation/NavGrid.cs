@@ -77,38 +77,15 @@ internal sealed partial class NavGrid
         {
             // The vector minimum and maximum treat -0 and +0 as MathF's do, so the lanes' order does not
             // change the result.
-            ref var heights = ref MemoryMarshal.GetArrayDataReference(Heights);
-            ref var areas = ref MemoryMarshal.GetArrayDataReference(Areas);
             var low = Vector128.Create(float.PositiveInfinity);
             var high = Vector128.Create(float.NegativeInfinity);
-            var laneBits = Vector128.Create(1, 2, 4, 8);
-            for (; i + Vector128<byte>.Count <= cells; i += Vector128<byte>.Count)
+            var whole = cells - (cells % Vector128<byte>.Count);
+            for (var block = 0; block < whole; block += MeasuredBlock)
             {
-                // Sixteen cells' areas at once; most runs of them are all walkable or none.
-                var run = ~Vector128.Equals(Vector128.LoadUnsafe(ref areas, (nuint)i), Vector128.Create(NoArea)).ExtractMostSignificantBits() & 0xFFFF;
-                if (run == 0)
-                {
-                    continue;
-                }
-
-                count += BitOperations.PopCount(run);
-                for (var part = 0; part < Vector128<byte>.Count; part += Vector128<float>.Count)
-                {
-                    var walkable = (run >> part) & 0xF;
-                    var y = Vector128.LoadUnsafe(ref heights, (nuint)(i + part));
-                    if (walkable != 0xF)
-                    {
-                        var lanes = ~Vector128.Equals(Vector128.Create((int)walkable) & laneBits, Vector128<int>.Zero).AsSingle();
-                        low = Vector128.Min(low, Vector128.ConditionalSelect(lanes, y, Vector128.Create(float.PositiveInfinity)));
-                        high = Vector128.Max(high, Vector128.ConditionalSelect(lanes, y, Vector128.Create(float.NegativeInfinity)));
-                    }
-                    else
-                    {
-                        low = Vector128.Min(low, y);
-                        high = Vector128.Max(high, y);
-                    }
-                }
+                count += Measure(block, Math.Min(whole, block + MeasuredBlock), ref low, ref high);
             }
+
+            i = whole;
 
             for (var k = 0; k < Vector128<float>.Count; k++)
             {
@@ -131,6 +108,51 @@ internal sealed partial class NavGrid
         Bounds = count == 0
             ? default
             : new Bounds(new Vector3(originX, minY, originZ), new Vector3(originX + (width * cellSize), maxY, originZ + (depth * cellSize)));
+    }
+
+    /// <summary>Cells measured by one call of <see cref="Measure"/>.</summary>
+    private const int MeasuredBlock = 1024;
+
+    /// <summary>
+    /// Counts the walkable cells from <paramref name="start"/> to <paramref name="end"/> (whole vectors of
+    /// area bytes) and widens the lanes' height range by theirs. A block at a time, so the runtime sees the
+    /// loop called often and compiles it optimised within the first builds.
+    /// </summary>
+    private int Measure(int start, int end, ref Vector128<float> low, ref Vector128<float> high)
+    {
+        ref var heights = ref MemoryMarshal.GetArrayDataReference(Heights);
+        ref var areas = ref MemoryMarshal.GetArrayDataReference(Areas);
+        var laneBits = Vector128.Create(1, 2, 4, 8);
+        var count = 0;
+        for (var i = start; i < end; i += Vector128<byte>.Count)
+        {
+            // Sixteen cells' areas at once; most runs of them are all walkable or none.
+            var run = ~Vector128.Equals(Vector128.LoadUnsafe(ref areas, (nuint)i), Vector128.Create(NoArea)).ExtractMostSignificantBits() & 0xFFFF;
+            if (run == 0)
+            {
+                continue;
+            }
+
+            count += BitOperations.PopCount(run);
+            for (var part = 0; part < Vector128<byte>.Count; part += Vector128<float>.Count)
+            {
+                var walkable = (run >> part) & 0xF;
+                var y = Vector128.LoadUnsafe(ref heights, (nuint)(i + part));
+                if (walkable != 0xF)
+                {
+                    var lanes = ~Vector128.Equals(Vector128.Create((int)walkable) & laneBits, Vector128<int>.Zero).AsSingle();
+                    low = Vector128.Min(low, Vector128.ConditionalSelect(lanes, y, Vector128.Create(float.PositiveInfinity)));
+                    high = Vector128.Max(high, Vector128.ConditionalSelect(lanes, y, Vector128.Create(float.NegativeInfinity)));
+                }
+                else
+                {
+                    low = Vector128.Min(low, y);
+                    high = Vector128.Max(high, y);
+                }
+            }
+        }
+
+        return count;
     }
 
     /// <summary>Empties the grid (every query on it fails), keeping its storage.</summary>

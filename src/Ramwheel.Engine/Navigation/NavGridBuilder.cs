@@ -29,6 +29,9 @@ internal static class NavGridBuilder
     [ThreadStatic]
     private static ushort[]? t_dist;
 
+    /// <summary>Cells one call of the per-block passes covers (a whole number of vectors).</summary>
+    private const int CellBlock = 1024;
+
     /// <summary>A one in each of eight bytes.</summary>
     private const ulong EachByte = 0x0101010101010101UL;
 
@@ -608,79 +611,85 @@ internal static class NavGridBuilder
             ref var h = ref MemoryMarshal.GetArrayDataReference(heights);
             ref var a = ref MemoryMarshal.GetArrayDataReference(areas);
             ref var l = ref MemoryMarshal.GetArrayDataReference(links);
-            var vectors = Vector128.IsHardwareAccelerated;
-            var reach = Vector128.Create(climb);
             for (var z = 0; z < d; z++)
             {
-                var row = z * w;
-                var north = z > 0;
-                var south = z + 1 < d;
-                var x = 0;
-                if (vectors)
-                {
-                    // The east links of the eight cells before, as link bytes.
-                    var before = 0UL;
+                LinkRow(ref h, ref a, ref l, z * w, w, z > 0, z + 1 < d, climb);
+            }
+        }
 
-                    // Eight cells and the one after them: every load stays inside the grid's cells.
-                    for (; x + 8 < w; x += 8)
-                    {
-                        var i = row + x;
-                        var self = Walkable8(ref a, i);
-                        var east = 0UL;
-                        var down = 0UL;
-                        if (self != 0)
-                        {
-                            var y = Vector128.LoadUnsafe(ref h, (nuint)i);
-                            var y4 = Vector128.LoadUnsafe(ref h, (nuint)(i + 4));
-                            east = ByteMasks[self & Walkable8(ref a, i + 1) & Within8(ref h, i + 1, y, y4, reach)] & (EachByte * NavGrid.LinkPosX);
-                            if (south)
-                            {
-                                down = ByteMasks[self & Walkable8(ref a, i + w) & Within8(ref h, i + w, y, y4, reach)] & (EachByte * NavGrid.LinkPosZ);
-                            }
-                        }
+        /// <summary>
+        /// The links of one row (those of the row above are done). A row at a time, so the runtime sees
+        /// the loop called often and compiles it optimised within the first build.
+        /// </summary>
+        private static void LinkRow(ref float h, ref byte a, ref byte l, int row, int w, bool north, bool south, float climb)
+        {
+            var x = 0;
+            if (Vector128.IsHardwareAccelerated)
+            {
+                var reach = Vector128.Create(climb);
 
-                        // A cell's west link is the east link of the cell before it, and its north link the
-                        // south link of the cell above (that row is done).
-                        var west = ((east << 8) | (before >> 56)) * (NavGrid.LinkNegX / NavGrid.LinkPosX);
-                        var up = north ? (Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref l, i - w)) & (EachByte * NavGrid.LinkPosZ)) * (NavGrid.LinkNegZ / NavGrid.LinkPosZ) : 0;
-                        Unsafe.WriteUnaligned(ref Unsafe.Add(ref l, i), east | west | down | up);
-                        before = east;
-                    }
-                }
+                // The east links of the eight cells before, as link bytes.
+                var before = 0UL;
 
-                for (; x < w; x++)
+                // Eight cells and the one after them: every load stays inside the grid's cells.
+                for (; x + 8 < w; x += 8)
                 {
                     var i = row + x;
-                    if (Unsafe.Add(ref a, i) == NavGrid.NoArea)
+                    var self = Walkable8(ref a, i);
+                    var east = 0UL;
+                    var down = 0UL;
+                    if (self != 0)
                     {
-                        Unsafe.Add(ref l, i) = 0;
-                        continue;
+                        var y = Vector128.LoadUnsafe(ref h, (nuint)i);
+                        var y4 = Vector128.LoadUnsafe(ref h, (nuint)(i + 4));
+                        east = ByteMasks[self & Walkable8(ref a, i + 1) & Within8(ref h, i + 1, y, y4, reach)] & (EachByte * NavGrid.LinkPosX);
+                        if (south)
+                        {
+                            down = ByteMasks[self & Walkable8(ref a, i + w) & Within8(ref h, i + w, y, y4, reach)] & (EachByte * NavGrid.LinkPosZ);
+                        }
                     }
 
-                    var y = Unsafe.Add(ref h, i);
-                    var bits = 0;
-                    if (x + 1 < w && Joins(ref h, ref a, i + 1, y, climb))
-                    {
-                        bits |= NavGrid.LinkPosX;
-                    }
-
-                    if (x > 0 && Joins(ref h, ref a, i - 1, y, climb))
-                    {
-                        bits |= NavGrid.LinkNegX;
-                    }
-
-                    if (south && Joins(ref h, ref a, i + w, y, climb))
-                    {
-                        bits |= NavGrid.LinkPosZ;
-                    }
-
-                    if (north && Joins(ref h, ref a, i - w, y, climb))
-                    {
-                        bits |= NavGrid.LinkNegZ;
-                    }
-
-                    Unsafe.Add(ref l, i) = (byte)bits;
+                    // A cell's west link is the east link of the cell before it, and its north link the
+                    // south link of the cell above.
+                    var west = ((east << 8) | (before >> 56)) * (NavGrid.LinkNegX / NavGrid.LinkPosX);
+                    var up = north ? (Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref l, i - w)) & (EachByte * NavGrid.LinkPosZ)) * (NavGrid.LinkNegZ / NavGrid.LinkPosZ) : 0;
+                    Unsafe.WriteUnaligned(ref Unsafe.Add(ref l, i), east | west | down | up);
+                    before = east;
                 }
+            }
+
+            for (; x < w; x++)
+            {
+                var i = row + x;
+                if (Unsafe.Add(ref a, i) == NavGrid.NoArea)
+                {
+                    Unsafe.Add(ref l, i) = 0;
+                    continue;
+                }
+
+                var y = Unsafe.Add(ref h, i);
+                var bits = 0;
+                if (x + 1 < w && Joins(ref h, ref a, i + 1, y, climb))
+                {
+                    bits |= NavGrid.LinkPosX;
+                }
+
+                if (x > 0 && Joins(ref h, ref a, i - 1, y, climb))
+                {
+                    bits |= NavGrid.LinkNegX;
+                }
+
+                if (south && Joins(ref h, ref a, i + w, y, climb))
+                {
+                    bits |= NavGrid.LinkPosZ;
+                }
+
+                if (north && Joins(ref h, ref a, i - w, y, climb))
+                {
+                    bits |= NavGrid.LinkNegZ;
+                }
+
+                Unsafe.Add(ref l, i) = (byte)bits;
             }
         }
 
@@ -709,13 +718,29 @@ internal static class NavGridBuilder
         {
             ref var a = ref MemoryMarshal.GetArrayDataReference(areas);
             ref var l = ref MemoryMarshal.GetArrayDataReference(links);
+            var any = false;
+            for (var start = 0; start < cells; start += CellBlock)
+            {
+                any |= ErodeBlock(ref a, ref l, start, Math.Min(cells, start + CellBlock));
+            }
+
+            return any;
+        }
+
+        /// <summary>
+        /// <see cref="ErodeOneCell"/> over the cells from <paramref name="start"/> to <paramref name="end"/>.
+        /// A block at a time, so the runtime sees the loop called often and compiles it optimised within
+        /// the first builds.
+        /// </summary>
+        private static bool ErodeBlock(ref byte a, ref byte l, int start, int end)
+        {
             var removed = Vector128<byte>.Zero;
-            var i = 0;
+            var i = start;
             if (Vector128.IsHardwareAccelerated)
             {
                 var none = Vector128.Create(NavGrid.NoArea);
                 var all = Vector128.Create(NavGrid.AllLinks);
-                for (; i + Vector128<byte>.Count <= cells; i += Vector128<byte>.Count)
+                for (; i + Vector128<byte>.Count <= end; i += Vector128<byte>.Count)
                 {
                     var area = Vector128.LoadUnsafe(ref a, (nuint)i);
                     // Walkable and missing a link: all ones, which is also the no-area value.
@@ -726,7 +751,7 @@ internal static class NavGridBuilder
             }
 
             var any = removed != Vector128<byte>.Zero;
-            for (; i < cells; i++)
+            for (; i < end; i++)
             {
                 if (Unsafe.Add(ref a, i) != NavGrid.NoArea && Unsafe.Add(ref l, i) != NavGrid.AllLinks)
                 {
@@ -753,6 +778,21 @@ internal static class NavGridBuilder
             var i = Math.Min(w, cells);
             Array.Clear(links, 0, i);
             var end = Math.Max(i, cells - w);
+            for (var start = i; start < end; start += CellBlock)
+            {
+                RelinkBlock(ref a, ref l, start, Math.Min(end, start + CellBlock), w);
+            }
+
+            Array.Clear(links, end, cells - end);
+        }
+
+        /// <summary>
+        /// <see cref="Relink"/> over the cells from <paramref name="start"/> to <paramref name="end"/>, all
+        /// of them a row away from the grid's first and last rows; a block at a time, as <see cref="ErodeBlock"/>.
+        /// </summary>
+        private static void RelinkBlock(ref byte a, ref byte l, int start, int end, int w)
+        {
+            var i = start;
             if (Vector128.IsHardwareAccelerated)
             {
                 var none = Vector128.Create(NavGrid.NoArea);
@@ -784,8 +824,6 @@ internal static class NavGridBuilder
 
                 Unsafe.Add(ref l, i) = (byte)bits;
             }
-
-            Array.Clear(links, end, cells - end);
         }
 
         /// <summary>
