@@ -6,7 +6,9 @@ namespace Ramwheel.Engine.Rendering;
 /// <summary>
 /// A ribbon that follows its object: the positions of the last <see cref="Lifetime"/> seconds, drawn flat
 /// and facing up, <see cref="Width"/> wide at the object and narrowing to <see cref="EndWidth"/>.
-/// Points are kept in a fixed ring, so following allocates nothing.
+/// Points are kept in a fixed ring, so following allocates nothing. The trail only feeds the picture: it
+/// takes no points in frames that nobody draws, and the first drawn frame after them starts it afresh at
+/// the object, as a trail made that frame would start.
 /// </summary>
 public sealed class TrailRenderer : Component
 {
@@ -15,6 +17,7 @@ public sealed class TrailRenderer : Component
     private readonly float[] _times = new float[Capacity];
     private int _head;
     private int _count;
+    private bool _missedFrames;
     private (float Width, float EndWidth, float Lifetime, float MinVertexDistance, Color Color, Color EndColor) _built;
 
     /// <summary>Width at the object, in world units.</summary>
@@ -56,12 +59,26 @@ public sealed class TrailRenderer : Component
     {
         (Width, EndWidth, Lifetime, MinVertexDistance, Color, EndColor) = _built;
         Emitting = true;
+        _missedFrames = false;
         _count = 0;
         _head = 0;
     }
 
     protected override void OnLateUpdate()
     {
+        if (!Scene.IsDrawn)
+        {
+            _missedFrames = true;
+            return;
+        }
+
+        if (_missedFrames)
+        {
+            // The path of the undrawn frames was never taken down: older points would join across the gap.
+            _missedFrames = false;
+            _count = 0;
+        }
+
         var now = Scene.Time.Time;
         while (_count > 0 && now - _times[(_head - _count + Capacity) % Capacity] > Lifetime)
         {

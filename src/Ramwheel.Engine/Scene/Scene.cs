@@ -80,6 +80,15 @@ public sealed class Scene : IDisposable
 
     public PhysicsWorld Physics { get; }
 
+    /// <summary>
+    /// Whether the frame now running will be drawn: <see cref="Timing.FrameLoop.RunFrame"/> sets it from whether
+    /// its host passed a renderer (the window always does, the headless host never). Upkeep that only feeds the
+    /// picture (trail points, particle poses, labels turned to the camera) may skip frames nobody draws, as long
+    /// as the next drawn frame shows what it would have shown had every frame been drawn, or starts that piece
+    /// afresh as a newly made one would. Nothing that draws from <see cref="Random"/> or feeds the game may skip.
+    /// </summary>
+    public bool IsDrawn { get; internal set; }
+
     /// <summary>The UI input stage the window host plugs in; null in a scene without UI.</summary>
     public IInputStage? Input { get; set; }
 

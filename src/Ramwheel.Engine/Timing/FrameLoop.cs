@@ -18,6 +18,7 @@ public static class FrameLoop
         ArgumentNullException.ThrowIfNull(scene);
         var time = scene.Time;
         time.BeginFrame(unscaledDelta);
+        scene.IsDrawn = render != null;
 
         // Objects made since the last frame start before their first physics step.
         scene.Lifecycle.RunStarts();

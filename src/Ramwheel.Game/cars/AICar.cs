@@ -235,8 +235,9 @@ public sealed class AICar : Car
     {
         base.OnLateUpdate();
 
-        // A hidden label (the car is going over) is posed again the frame it is shown.
-        if (infoGameObject is not { ActiveSelf: true })
+        // A hidden label (the car is going over) is posed again the frame it is shown, and so is a label nobody
+        // draws: its pose follows from the car's and the camera's of the frame it is drawn in.
+        if (!Scene.IsDrawn || infoGameObject is not { ActiveSelf: true })
         {
             return;
         }
