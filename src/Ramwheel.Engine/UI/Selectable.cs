@@ -100,7 +100,14 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         _pressed = false;
     }
 
-    protected override void OnLateUpdate() => ApplyState();
+    // The tint only feeds the picture, and follows from the state alone: a frame nobody draws leaves it.
+    protected override void OnLateUpdate()
+    {
+        if (Scene.IsDrawn)
+        {
+            ApplyState();
+        }
+    }
 
     /// <summary>Puts the state's tint and sprite on the target graphic.</summary>
     public void ApplyState()
