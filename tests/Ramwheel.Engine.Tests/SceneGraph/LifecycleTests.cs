@@ -142,6 +142,47 @@ public class LifecycleTests
         Assert.True(later.IsDestroyed);
     }
 
+    [Theory]
+    [InlineData(new[] { 0.2f, 1.0f, 0.6f })]
+    [InlineData(new[] { 1.0f, 0.6f, 0.2f })]
+    [InlineData(new[] { 0.6f, 0.6f, 0.2f, 1.0f })]
+    public void Delayed_destructions_each_happen_at_their_own_time_whatever_order_they_were_asked_in(float[] delays)
+    {
+        using var scene = TestScene.Create();
+        var objects = new SceneObject[delays.Length];
+        for (var i = 0; i < delays.Length; i++)
+        {
+            objects[i] = scene.CreateObject($"o{i}");
+        }
+
+        // Asked for one a frame, so a shorter delay may join after a longer one is already waited for.
+        var askedAt = new float[delays.Length];
+        for (var i = 0; i < delays.Length; i++)
+        {
+            askedAt[i] = scene.Time.Time;
+            objects[i].Destroy(delays[i]);
+            scene.Run(1);
+        }
+
+        var goneAfter = new float[delays.Length];
+        for (var frame = 0; frame < 90; frame++)
+        {
+            scene.Run(1);
+            for (var i = 0; i < delays.Length; i++)
+            {
+                if (objects[i].IsDestroyed && goneAfter[i] == 0)
+                {
+                    goneAfter[i] = scene.Time.Time - askedAt[i];
+                }
+            }
+        }
+
+        for (var i = 0; i < delays.Length; i++)
+        {
+            Assert.InRange(goneAfter[i], delays[i] - 1e-4f, delays[i] + TestScene.Frame + 1e-4f);
+        }
+    }
+
     [Fact]
     public void Destroying_a_parent_destroys_its_children_and_a_component_can_go_alone()
     {
