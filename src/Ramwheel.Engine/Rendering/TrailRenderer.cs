@@ -17,7 +17,7 @@ public sealed class TrailRenderer : Component
     private readonly float[] _times = new float[Capacity];
     private int _head;
     private int _count;
-    private bool _missedFrames;
+    private int _undrawnSeen;
     private (float Width, float EndWidth, float Lifetime, float MinVertexDistance, Color Color, Color EndColor) _built;
 
     /// <summary>Width at the object, in world units.</summary>
@@ -59,23 +59,19 @@ public sealed class TrailRenderer : Component
     {
         (Width, EndWidth, Lifetime, MinVertexDistance, Color, EndColor) = _built;
         Emitting = true;
-        _missedFrames = false;
         _count = 0;
         _head = 0;
     }
 
+    [DrawnFramesOnly]
     protected override void OnLateUpdate()
     {
-        if (!Scene.IsDrawn)
+        var undrawn = Scene.LastUndrawnFrame;
+        if (undrawn != _undrawnSeen)
         {
-            _missedFrames = true;
-            return;
-        }
-
-        if (_missedFrames)
-        {
-            // The path of the undrawn frames was never taken down: older points would join across the gap.
-            _missedFrames = false;
+            // The path of the frames nobody drew since the last upkeep was never taken down: older points
+            // would join across the gap.
+            _undrawnSeen = undrawn;
             _count = 0;
         }
 

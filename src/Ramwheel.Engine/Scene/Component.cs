@@ -24,6 +24,7 @@ public abstract class Component
     internal int UpdateSlot = -1;
     internal int FixedSlot = -1;
     internal int LateSlot = -1;
+    internal int UndrawnLateSlot = -1;
 
     internal bool Created { get; set; }
 

@@ -89,8 +89,12 @@ public sealed class Scene : IDisposable
     /// picture (trail points, particle poses, labels turned to the camera) may skip frames nobody draws, as long
     /// as the next drawn frame shows what it would have shown had every frame been drawn, or starts that piece
     /// afresh as a newly made one would. Nothing that draws from <see cref="Random"/> or feeds the game may skip.
+    /// A late per-frame step marked <see cref="DrawnFramesOnlyAttribute"/> is not even called in such frames.
     /// </summary>
-    public bool IsDrawn { get; internal set; }
+    public bool IsDrawn { get; private set; }
+
+    /// <summary>The <see cref="GameTime.FrameCount"/> of the latest frame that was not drawn; 0 before any.</summary>
+    public int LastUndrawnFrame { get; private set; }
 
     /// <summary>The UI input stage the window host plugs in; null in a scene without UI.</summary>
     public IInputStage? Input { get; set; }
@@ -448,6 +452,16 @@ public sealed class Scene : IDisposable
     {
         _timedDestroys.Add(entry);
         _nextTimedDue = MathF.Min(_nextTimedDue, entry.Due);
+    }
+
+    /// <summary>Notes whether the frame the loop is beginning will be drawn.</summary>
+    internal void BeginFrame(bool drawn)
+    {
+        IsDrawn = drawn;
+        if (!drawn)
+        {
+            LastUndrawnFrame = Time.FrameCount;
+        }
     }
 
     internal void ProcessDestruction()

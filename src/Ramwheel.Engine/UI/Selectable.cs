@@ -101,13 +101,8 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     }
 
     // The tint only feeds the picture, and follows from the state alone: a frame nobody draws leaves it.
-    protected override void OnLateUpdate()
-    {
-        if (Scene.IsDrawn)
-        {
-            ApplyState();
-        }
-    }
+    [DrawnFramesOnly]
+    protected override void OnLateUpdate() => ApplyState();
 
     /// <summary>Puts the state's tint and sprite on the target graphic.</summary>
     public void ApplyState()

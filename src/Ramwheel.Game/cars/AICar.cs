@@ -231,13 +231,15 @@ public sealed class AICar : Car
         return remaining > 0 && remaining < 0.5f && navMeshAgent.PathStatus == NavPathStatus.Complete;
     }
 
+    // Only the name card is posed here, from the car's and the camera's poses of the frame, so frames nobody
+    // draws leave the step out (Car's own late step does nothing).
+    [DrawnFramesOnly]
     protected override void OnLateUpdate()
     {
         base.OnLateUpdate();
 
-        // A hidden label (the car is going over) is posed again the frame it is shown, and so is a label nobody
-        // draws: its pose follows from the car's and the camera's of the frame it is drawn in.
-        if (!Scene.IsDrawn || infoGameObject is not { ActiveSelf: true })
+        // A hidden label (the car is going over) is posed again the frame it is shown.
+        if (infoGameObject is not { ActiveSelf: true })
         {
             return;
         }
