@@ -50,6 +50,8 @@ public sealed class PlayerAutopilot : Component
 
     private float nextSteer;
 
+    private NavigationWorld? navigation;
+
     protected override void OnUpdate()
     {
         var gm = GameManager.Instance;
@@ -136,7 +138,8 @@ public sealed class PlayerAutopilot : Component
         var heading = Util.GetForceByAngles(player.Transform.EulerAngles.Y, edgeLookAhead);
         var middle = roster.mapBox.Transform.Position;
         var centre = middle - at;
-        var navigation = Scene.Navigation;
+        // The scene's navigation world is the same for the scene's life: looked up once.
+        var navigation = this.navigation ??= Scene.Navigation;
         var onMesh = navigation.SamplePosition(at, 0.5f, NavAreas.AllAreas, out _);
         var outward = new Vector3(-centre.X, 0, -centre.Z);
         var nearEdge = outward.LengthSquared() > 1e-4f && navigation.Raycast(at, at + (Vector3.Normalize(outward) * edgeMargin), out _, NavAreas.AllAreas);
