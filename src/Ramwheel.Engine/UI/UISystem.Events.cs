@@ -273,7 +273,7 @@ public sealed partial class UISystem
     {
         for (var o = obj; o != null; o = o.Parent)
         {
-            var components = o.Components;
+            var components = o.ComponentList;
             for (var i = 0; i < components.Count; i++)
             {
                 if (TEvent.Handles(components[i]) && components[i].IsActiveAndEnabled)
@@ -294,7 +294,7 @@ public sealed partial class UISystem
             return;
         }
 
-        var components = obj.Components;
+        var components = obj.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
             var component = components[i];

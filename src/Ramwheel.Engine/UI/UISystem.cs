@@ -179,7 +179,7 @@ public sealed partial class UISystem : IInputStage
     {
         for (var o = obj; o != null; o = o.Parent)
         {
-            var components = o.Components;
+            var components = o.ComponentList;
             for (var i = 0; i < components.Count; i++)
             {
                 if (components[i] is IHitTestFilter filter && components[i].IsActiveAndEnabled && !filter.IsRaycastLocationValid(screenPoint, null))
