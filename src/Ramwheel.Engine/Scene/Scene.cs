@@ -86,7 +86,7 @@ public sealed class Scene : IDisposable
     /// <summary>
     /// Whether the frame now running will be drawn: <see cref="Timing.FrameLoop.RunFrame"/> sets it from whether
     /// its host passed a renderer (the window always does, the headless host never). Upkeep that only feeds the
-    /// picture (trail points, particle poses, labels turned to the camera) may skip frames nobody draws, as long
+    /// picture (trail points, labels turned to the camera, a button's tint) may skip frames nobody draws, as long
     /// as the next drawn frame shows what it would have shown had every frame been drawn, or starts that piece
     /// afresh as a newly made one would. Nothing that draws from <see cref="Random"/> or feeds the game may skip.
     /// A late per-frame step marked <see cref="DrawnFramesOnlyAttribute"/> is not even called in such frames.
@@ -447,7 +447,6 @@ public sealed class Scene : IDisposable
 
     internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
 
-    /// <summary>Carries out the destructions due by now: deactivation, then the destroyed step, then removal.</summary>
     private void AddTimed((float Due, SceneObject? Obj, Component? Comp, int Use) entry)
     {
         _timedDestroys.Add(entry);
@@ -464,6 +463,7 @@ public sealed class Scene : IDisposable
         }
     }
 
+    /// <summary>Carries out the destructions due by now: deactivation, then the destroyed step, then removal.</summary>
     internal void ProcessDestruction()
     {
         var now = Time.Time;
