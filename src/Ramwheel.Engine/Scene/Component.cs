@@ -26,6 +26,10 @@ public abstract class Component
     internal int LateSlot = -1;
     internal int UndrawnLateSlot = -1;
 
+    // Which UI event interfaces the component's type implements, as the UI system's bits; worked out by the
+    // UI system at the component's first event (a type never changes), -1 until then.
+    internal int UiHandlers = -1;
+
     internal bool Created { get; set; }
 
     internal bool Started { get; set; }

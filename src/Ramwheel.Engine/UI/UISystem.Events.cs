@@ -276,7 +276,7 @@ public sealed partial class UISystem
             var components = o.ComponentList;
             for (var i = 0; i < components.Count; i++)
             {
-                if (TEvent.Handles(components[i]) && components[i].IsActiveAndEnabled)
+                if (Handles<TEvent>(components[i]) && components[i].IsActiveAndEnabled)
                 {
                     return o;
                 }
@@ -298,7 +298,7 @@ public sealed partial class UISystem
         for (var i = 0; i < components.Count; i++)
         {
             var component = components[i];
-            if (TEvent.Handles(component) && component.IsActiveAndEnabled)
+            if (Handles<TEvent>(component) && component.IsActiveAndEnabled)
             {
                 try
                 {

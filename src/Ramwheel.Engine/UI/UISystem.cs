@@ -182,7 +182,9 @@ public sealed partial class UISystem : IInputStage
             var components = o.ComponentList;
             for (var i = 0; i < components.Count; i++)
             {
-                if (components[i] is IHitTestFilter filter && components[i].IsActiveAndEnabled && !filter.IsRaycastLocationValid(screenPoint, null))
+                var component = components[i];
+                if ((Handlers(component) & HitTestFilterBit) != 0 && component.IsActiveAndEnabled
+                    && !((IHitTestFilter)component).IsRaycastLocationValid(screenPoint, null))
                 {
                     return false;
                 }
