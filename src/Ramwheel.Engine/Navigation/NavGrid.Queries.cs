@@ -225,4 +225,112 @@ internal sealed partial class NavGrid
     /// <summary>True when the straight line between two points in the given cells stays on the mesh.</summary>
     public bool Visible(Vector3 from, int fromCell, Vector3 to, int areaMask) =>
         !Trace(from, fromCell, to, areaMask, out _, out _, out _);
+
+    /// <summary>
+    /// <see cref="Visible(Vector3, int, Vector3, int)"/>, the same answer, but at once where the walk cannot be
+    /// stopped: when every cell of the rectangle it can reach is open (walkable in the areas and linked to all
+    /// four neighbours). The walk's cell columns run from the start's towards the end's, and past the end's by
+    /// at most one where rounding carries a boundary crossing a hair beyond the end; a second column past it
+    /// lies a whole cell, a thousandth of the walk or more, beyond the end, which no rounding of a walk of
+    /// at most <see cref="OpenWalkLimit"/> cells reaches. So do the rows. <paramref name="scratch"/> keeps the
+    /// count of cells that are not open for the grid build and mask being asked about.
+    /// </summary>
+    public bool Visible(Vector3 from, int fromCell, Vector3 to, int areaMask, NavPathScratch scratch)
+    {
+        // The same cell coordinates as the walk's.
+        var sx = (from.X - OriginX) * InverseCellSize;
+        var sz = (from.Z - OriginZ) * InverseCellSize;
+        var ex = Math.Clamp((to.X - OriginX) * InverseCellSize, -CoordinateLimit, CoordinateLimit);
+        var ez = Math.Clamp((to.Z - OriginZ) * InverseCellSize, -CoordinateLimit, CoordinateLimit);
+        if (MathF.Abs(ex - sx) <= OpenWalkLimit && MathF.Abs(ez - sz) <= OpenWalkLimit && OpenTable(areaMask, scratch))
+        {
+            var cz = fromCell / Width;
+            var cx = fromCell - (cz * Width);
+            var tx = (int)MathF.Floor(ex);
+            var tz = (int)MathF.Floor(ez);
+            var x0 = Math.Min(cx, tx) - 1;
+            var x1 = Math.Max(cx, tx) + 1;
+            var z0 = Math.Min(cz, tz) - 1;
+            var z1 = Math.Max(cz, tz) + 1;
+            if (x0 >= 0 && z0 >= 0 && x1 < Width && z1 < Depth)
+            {
+                var closed = scratch.Closed;
+                var stride = Width + 1;
+                var low = z0 * stride;
+                var high = (z1 + 1) * stride;
+                if (closed[high + x1 + 1] - closed[low + x1 + 1] - closed[high + x0] + closed[low + x0] == 0)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return Visible(from, fromCell, to, areaMask);
+    }
+
+    /// <summary>The longest walk, in cells along either axis, that <see cref="Visible(Vector3, int, Vector3, int, NavPathScratch)"/> answers from its table.</summary>
+    private const float OpenWalkLimit = 1024;
+
+    /// <summary>
+    /// True when <paramref name="scratch"/> holds the open-cell table of this build for <paramref name="areaMask"/>,
+    /// filling it first once the build has been asked about enough times in a row.
+    /// </summary>
+    private bool OpenTable(int areaMask, NavPathScratch scratch)
+    {
+        if (ReferenceEquals(scratch.OpenGrid, this) && scratch.OpenStamp == Stamp && scratch.OpenMask == areaMask)
+        {
+            return true;
+        }
+
+        if (!ReferenceEquals(scratch.AskedGrid, this) || scratch.AskedStamp != Stamp || scratch.AskedMask != areaMask)
+        {
+            scratch.AskedGrid = this;
+            scratch.AskedStamp = Stamp;
+            scratch.AskedMask = areaMask;
+            scratch.Asked = 0;
+        }
+
+        if (++scratch.Asked < OpenTableAsks)
+        {
+            return false;
+        }
+
+        var stride = Width + 1;
+        var size = stride * (Depth + 1);
+        if (scratch.Closed.Length < size)
+        {
+            // Room to spare, as for the search's arrays: the next arena's grid is often a little larger.
+            scratch.Closed = new int[size + (size / 4)];
+        }
+
+        var closed = scratch.Closed;
+        Array.Clear(closed, 0, stride);
+        var links = Links;
+        for (var z = 0; z < Depth; z++)
+        {
+            var row = z * Width;
+            var above = z * stride;
+            var at = above + stride;
+            closed[at] = 0;
+            var run = 0;
+            for (var x = 0; x < Width; x++)
+            {
+                var i = row + x;
+                if ((links[i] & AllLinks) != AllLinks || !Passable(i, areaMask))
+                {
+                    run++;
+                }
+
+                closed[at + x + 1] = closed[above + x + 1] + run;
+            }
+        }
+
+        scratch.OpenGrid = this;
+        scratch.OpenStamp = Stamp;
+        scratch.OpenMask = areaMask;
+        return true;
+    }
+
+    /// <summary>Looks at one build before its open-cell table is filled: a few, so a build asked about once or twice does not pay for it.</summary>
+    private const int OpenTableAsks = 8;
 }

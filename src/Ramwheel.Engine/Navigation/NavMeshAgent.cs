@@ -213,7 +213,7 @@ public sealed class NavMeshAgent : Scene.Component
             _corner++;
         }
 
-        if (located && Time.Time - _lastStrayReplan >= StrayReplanSeconds && !grid.Visible(onMesh, cell, corners[_corner], AreaMask))
+        if (located && Time.Time - _lastStrayReplan >= StrayReplanSeconds && !World.Visible(grid, onMesh, cell, corners[_corner], AreaMask))
         {
             _lastStrayReplan = Time.Time;
             if (!Plan(position))
