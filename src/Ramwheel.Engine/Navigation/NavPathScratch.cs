@@ -49,10 +49,11 @@ internal sealed class NavPathScratch
 
     /// <summary>
     /// For one grid build and area mask (<see cref="OpenGrid"/>, <see cref="OpenStamp"/>, <see cref="OpenMask"/>):
-    /// the number of cells that are not open (see <see cref="NavGrid.Visible(Vector3, int, Vector3, int, NavPathScratch)"/>)
-    /// in every rectangle from the grid's corner, row by row with one row and column of zeros in front.
+    /// a bit for every cell that is not open (see <see cref="NavGrid.Visible(Vector3, int, Vector3, int, NavPathScratch)"/>),
+    /// row by row, <see cref="ClosedWords"/> words a row, bit x of a row in word x / 64.
     /// </summary>
-    public int[] Closed = [];
+    public ulong[] Closed = [];
+    public int ClosedWords;
     public NavGrid? OpenGrid;
     public long OpenStamp;
     public int OpenMask;

@@ -22,6 +22,7 @@ public class NavLineOfSightTests
     public static TheoryData<string, int> Shapes => new()
     {
         { "ledge", NavAreas.AllAreas },
+        { "ledge", NavGrid.MaskOf(NavAreas.Walkable) },
         { "ring", NavAreas.AllAreas },
         { "bridge", NavAreas.AllAreas },
         { "strip", NavAreas.AllAreas },
