@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Ramwheel.Engine.Storage;
 
 namespace Ramwheel.Engine.Navigation;
@@ -14,6 +15,9 @@ namespace Ramwheel.Engine.Navigation;
 /// <see cref="PathPending"/> is never true) and again when the mesh is rebuilt or the object strays.
 /// Main thread only.
 /// </summary>
+// The physics step's hook inlines the whole of steering and turning, and with them a few hundred bytes
+// of vector temporaries that are always written before they are read: they need no zeroing on entry.
+[SkipLocalsInit]
 public sealed class NavMeshAgent : Scene.Component
 {
     private const float ArriveEpsilon = 0.01f;
