@@ -150,7 +150,8 @@ public sealed class NavMeshAgent : Scene.Component
 
     protected override void OnEnable()
     {
-        _world = Scene.Navigation;
+        // An opponent's agent is enabled again after every ram; its scene, and so its world, stays the same.
+        _world ??= Scene.Navigation;
         _body = FindBody();
         _velocity = _body != null ? Flat(_body.Velocity) : Vector3.Zero;
         _desired = Vector3.Zero;

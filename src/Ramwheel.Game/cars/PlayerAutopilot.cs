@@ -50,6 +50,9 @@ public sealed class PlayerAutopilot : Component
 
     private float nextSteer;
 
+    /// <summary>The scene's navigation world, looked up at the first drag: a scene keeps its world.</summary>
+    private NavigationWorld? navigation;
+
     protected override void OnUpdate()
     {
         var gm = GameManager.Instance;
@@ -136,7 +139,7 @@ public sealed class PlayerAutopilot : Component
         var heading = Util.GetForceByAngles(player.Transform.EulerAngles.Y, edgeLookAhead);
         var middle = roster.mapBox.Transform.Position;
         var centre = middle - at;
-        var navigation = Scene.Navigation;
+        var navigation = this.navigation ??= Scene.Navigation;
         var onMesh = navigation.SamplePosition(at, 0.5f, NavAreas.AllAreas, out _);
         var outward = new Vector3(-centre.X, 0, -centre.Z);
         var nearEdge = outward.LengthSquared() > 1e-4f && navigation.Raycast(at, at + (Vector3.Normalize(outward) * edgeMargin), out _, NavAreas.AllAreas);
