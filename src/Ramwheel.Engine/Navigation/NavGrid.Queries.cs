@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
@@ -335,6 +336,9 @@ internal sealed partial class NavGrid
         return true;
     }
 
+    // Filled once per build, a few hundred times a match: tiered compilation would run the first few dozen
+    // fills as unoptimised code, in which the vector operations are calls and a fill costs a hundred times more.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FillOpenTable(int areaMask, NavPathScratch scratch)
     {
         var words = (Width + 63) >> 6;
