@@ -22,7 +22,7 @@ internal sealed partial class NavGrid
         // straight line answers, so a later search in the middle of play does not have to grow them.
         scratch.Reserve(Heights.Length);
         path.Begin();
-        if (startCell == goalCell || Visible(start, startCell, goal, areaMask))
+        if (startCell == goalCell || Visible(start, startCell, goal, areaMask, scratch))
         {
             path.Add(start);
             path.Add(goal);
@@ -297,7 +297,7 @@ internal sealed partial class NavGrid
         var anchor = 0;
         for (var j = 2; j < m; j++)
         {
-            if (!Visible(points[anchor], cells[anchor], points[j], areaMask))
+            if (!Visible(points[anchor], cells[anchor], points[j], areaMask, s))
             {
                 anchor = j - 1;
                 path.Add(points[anchor]);

@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Ramwheel.Engine.Navigation;
 
@@ -225,4 +228,167 @@ internal sealed partial class NavGrid
     /// <summary>True when the straight line between two points in the given cells stays on the mesh.</summary>
     public bool Visible(Vector3 from, int fromCell, Vector3 to, int areaMask) =>
         !Trace(from, fromCell, to, areaMask, out _, out _, out _);
+
+    /// <summary>
+    /// <see cref="Visible(Vector3, int, Vector3, int)"/>, the same answer, but without the walk where nothing can
+    /// stop it: when every cell of the rectangle it can reach is open (walkable in the areas and linked to all
+    /// four neighbours). The walk's cell columns run from the start's towards the end's, and past the end's by
+    /// at most one where rounding carries a boundary crossing a hair beyond the end; a second column past it
+    /// lies a whole cell, a thousandth of the walk or more, beyond the end, which no rounding of a walk of
+    /// at most <see cref="OpenWalkLimit"/> cells reaches. So do the rows. <paramref name="scratch"/> keeps the
+    /// cells that are not open for the grid build and mask being asked about.
+    /// </summary>
+    public bool Visible(Vector3 from, int fromCell, Vector3 to, int areaMask, NavPathScratch scratch)
+    {
+        // The same cell coordinates as the walk's.
+        var sx = (from.X - OriginX) * InverseCellSize;
+        var sz = (from.Z - OriginZ) * InverseCellSize;
+        var ex = Math.Clamp((to.X - OriginX) * InverseCellSize, -CoordinateLimit, CoordinateLimit);
+        var ez = Math.Clamp((to.Z - OriginZ) * InverseCellSize, -CoordinateLimit, CoordinateLimit);
+        if (MathF.Abs(ex - sx) <= OpenWalkLimit && MathF.Abs(ez - sz) <= OpenWalkLimit && OpenTable(areaMask, scratch))
+        {
+            var cz = fromCell / Width;
+            var cx = fromCell - (cz * Width);
+            var tx = (int)MathF.Floor(ex);
+            var tz = (int)MathF.Floor(ez);
+            var x0 = Math.Min(cx, tx) - 1;
+            var x1 = Math.Max(cx, tx) + 1;
+            var z0 = Math.Min(cz, tz) - 1;
+            var z1 = Math.Max(cz, tz) + 1;
+            if (x0 >= 0 && z0 >= 0 && x1 < Width && z1 < Depth && AllOpen(scratch, x0, x1, z0, z1))
+            {
+                return true;
+            }
+        }
+
+        return Visible(from, fromCell, to, areaMask);
+    }
+
+    /// <summary>The longest walk, in cells along either axis, that <see cref="Visible(Vector3, int, Vector3, int, NavPathScratch)"/> answers from its table.</summary>
+    private const float OpenWalkLimit = 1024;
+
+    /// <summary>True when no cell of columns <paramref name="x0"/> to <paramref name="x1"/> and rows <paramref name="z0"/> to <paramref name="z1"/> is marked closed.</summary>
+    private static bool AllOpen(NavPathScratch scratch, int x0, int x1, int z0, int z1)
+    {
+        var closed = scratch.Closed;
+        var words = scratch.ClosedWords;
+        var w0 = x0 >> 6;
+        var w1 = x1 >> 6;
+        var first = ulong.MaxValue << (x0 & 63);
+        var last = ulong.MaxValue >> (63 - (x1 & 63));
+        if (w0 == w1)
+        {
+            var mask = first & last;
+            for (var z = z0; z <= z1; z++)
+            {
+                if ((closed[(z * words) + w0] & mask) != 0)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+
+        for (var z = z0; z <= z1; z++)
+        {
+            var row = z * words;
+            var any = (closed[row + w0] & first) | (closed[row + w1] & last);
+            for (var w = w0 + 1; w < w1; w++)
+            {
+                any |= closed[row + w];
+            }
+
+            if (any != 0)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// True when <paramref name="scratch"/> holds the open-cell table of this build for <paramref name="areaMask"/>,
+    /// filling it first once the build has been asked about enough times in a row.
+    /// </summary>
+    private bool OpenTable(int areaMask, NavPathScratch scratch)
+    {
+        if (ReferenceEquals(scratch.OpenGrid, this) && scratch.OpenStamp == Stamp && scratch.OpenMask == areaMask)
+        {
+            return true;
+        }
+
+        if (!ReferenceEquals(scratch.AskedGrid, this) || scratch.AskedStamp != Stamp || scratch.AskedMask != areaMask)
+        {
+            scratch.AskedGrid = this;
+            scratch.AskedStamp = Stamp;
+            scratch.AskedMask = areaMask;
+            scratch.Asked = 0;
+        }
+
+        if (++scratch.Asked < OpenTableAsks)
+        {
+            return false;
+        }
+
+        FillOpenTable(areaMask, scratch);
+        return true;
+    }
+
+    // Filled once per build, a few hundred times a match: tiered compilation would run the first few dozen
+    // fills as unoptimised code, in which the vector operations are calls and a fill costs a hundred times more.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void FillOpenTable(int areaMask, NavPathScratch scratch)
+    {
+        var words = (Width + 63) >> 6;
+        var size = words * Depth;
+        if (scratch.Closed.Length < size)
+        {
+            // Room to spare, as for the search's arrays: the next arena's grid is often a little larger.
+            scratch.Closed = new ulong[size + (size / 4)];
+        }
+
+        var closed = scratch.Closed;
+        Array.Clear(closed, 0, size);
+        ref var links = ref MemoryMarshal.GetArrayDataReference(Links);
+        ref var areas = ref MemoryMarshal.GetArrayDataReference(Areas);
+        var allLinks = Vector128.Create(AllLinks);
+        var noArea = Vector128.Create(NoArea);
+        for (var z = 0; z < Depth; z++)
+        {
+            var row = z * Width;
+            var bits = z * words;
+            var x = 0;
+            if (areaMask == NavAreas.AllAreas)
+            {
+                // Sixteen cells at a time, while all sixteen lie in the row (and so within the arrays):
+                // not open is a link missing or no area, every area being allowed.
+                for (; x + 16 <= Width; x += 16)
+                {
+                    var l = Vector128.LoadUnsafe(ref links, (nuint)(row + x));
+                    var a = Vector128.LoadUnsafe(ref areas, (nuint)(row + x));
+                    var shut = ~Vector128.Equals(l & allLinks, allLinks) | Vector128.Equals(a, noArea);
+                    closed[bits + (x >> 6)] |= (ulong)shut.ExtractMostSignificantBits() << (x & 63);
+                }
+            }
+
+            for (; x < Width; x++)
+            {
+                var i = row + x;
+                if ((Links[i] & AllLinks) != AllLinks || !Passable(i, areaMask))
+                {
+                    closed[bits + (x >> 6)] |= 1UL << (x & 63);
+                }
+            }
+        }
+
+        scratch.ClosedWords = words;
+        scratch.OpenGrid = this;
+        scratch.OpenStamp = Stamp;
+        scratch.OpenMask = areaMask;
+    }
+
+    /// <summary>Looks at one build before its open-cell table is filled: a few, so a build asked about once or twice does not pay for it.</summary>
+    private const int OpenTableAsks = 8;
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Ramwheel.Engine.Storage;
 
 namespace Ramwheel.Engine.Navigation;
@@ -14,6 +15,9 @@ namespace Ramwheel.Engine.Navigation;
 /// <see cref="PathPending"/> is never true) and again when the mesh is rebuilt or the object strays.
 /// Main thread only.
 /// </summary>
+// The physics step's hook inlines the whole of steering and turning, and with them a few hundred bytes
+// of vector temporaries that are always written before they are read: they need no zeroing on entry.
+[SkipLocalsInit]
 public sealed class NavMeshAgent : Scene.Component
 {
     private const float ArriveEpsilon = 0.01f;
@@ -146,7 +150,8 @@ public sealed class NavMeshAgent : Scene.Component
 
     protected override void OnEnable()
     {
-        _world = Scene.Navigation;
+        // An opponent's agent is enabled again after every ram; its scene, and so its world, stays the same.
+        _world ??= Scene.Navigation;
         _body = FindBody();
         _velocity = _body != null ? Flat(_body.Velocity) : Vector3.Zero;
         _desired = Vector3.Zero;
@@ -213,7 +218,7 @@ public sealed class NavMeshAgent : Scene.Component
             _corner++;
         }
 
-        if (located && Time.Time - _lastStrayReplan >= StrayReplanSeconds && !grid.Visible(onMesh, cell, corners[_corner], AreaMask))
+        if (located && Time.Time - _lastStrayReplan >= StrayReplanSeconds && !World.Visible(grid, onMesh, cell, corners[_corner], AreaMask))
         {
             _lastStrayReplan = Time.Time;
             if (!Plan(position))

@@ -47,6 +47,25 @@ internal sealed class NavPathScratch
         public int HeapIndex;
     }
 
+    /// <summary>
+    /// For one grid build and area mask (<see cref="OpenGrid"/>, <see cref="OpenStamp"/>, <see cref="OpenMask"/>):
+    /// a bit for every cell that is not open (see <see cref="NavGrid.Visible(Vector3, int, Vector3, int, NavPathScratch)"/>),
+    /// row by row, <see cref="ClosedWords"/> words a row, bit x of a row in word x / 64.
+    /// </summary>
+    public ulong[] Closed = [];
+    public int ClosedWords;
+    public NavGrid? OpenGrid;
+    public long OpenStamp;
+    public int OpenMask;
+
+    // The build and mask looked at since the table last changed hands, and how many times in a row: the
+    // table is filled once that build is asked often enough to pay for it, so that looks which alternate
+    // between the grids of several meshes do not fill it again at every look.
+    public NavGrid? AskedGrid;
+    public long AskedStamp;
+    public int AskedMask;
+    public int Asked;
+
     public void EnsureRoute(int length)
     {
         if (Cells.Length < length)

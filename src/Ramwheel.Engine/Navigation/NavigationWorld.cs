@@ -231,6 +231,9 @@ public sealed class NavigationWorld
         return cell >= 0;
     }
 
+    /// <summary>Whether the straight line from <paramref name="from"/> (in <paramref name="cell"/>) to <paramref name="to"/> stays on <paramref name="grid"/>.</summary>
+    internal bool Visible(NavGrid grid, Vector3 from, int cell, Vector3 to, int areaMask) => grid.Visible(from, cell, to, areaMask, _scratch);
+
     private bool HasMesh()
     {
         foreach (var mesh in _meshes)

@@ -42,6 +42,11 @@ public sealed class AICar : Car
 
     private Transform? mainCamera;
 
+    /// <summary>The object last asked about by <see cref="IsFalling"/>, and its car component.</summary>
+    private SceneObject? fallingProbeOwner;
+
+    private Car? fallingProbe;
+
     /// <summary>The car's scale the label's size and height were last set for (none yet).</summary>
     private Vector3 labelPosedForScale = new(float.NaN);
 
@@ -217,7 +222,17 @@ public sealed class AICar : Car
         navMeshAgent.SetDestination(targetPosition);
     }
 
-    private static bool IsFalling(SceneObject car) => car.GetComponent<Car>() is { } c && c.GetWillDie();
+    /// <summary>Whether <paramref name="car"/> is going over; its car component is looked up once per car chased, not every step.</summary>
+    private bool IsFalling(SceneObject car)
+    {
+        if (!ReferenceEquals(car, fallingProbeOwner))
+        {
+            fallingProbeOwner = car;
+            fallingProbe = car.GetComponent<Car>();
+        }
+
+        return fallingProbe is { } c && c.GetWillDie();
+    }
 
     private bool pathComplete()
     {

@@ -292,8 +292,8 @@ public partial class Car : Component
     /// </summary>
     protected Vector3 RandomPointFromNavMesh(Vector3 center, float positionOff)
     {
-        // The world and the random source are looked up once for all the tries.
-        var navigation = Scene.Navigation;
+        // The world is looked up once per car (a scene keeps its world), the random source once for all the tries.
+        var navigation = this.navigation ??= Scene.Navigation;
         var random = Scene.Random;
         for (var attempt = 0; attempt < 100; attempt++)
         {
@@ -330,6 +330,8 @@ public partial class Car : Component
         result = Vector3.Zero;
         return false;
     }
+
+    private NavigationWorld? navigation;
 
     private ResumeAuto? resumeAutoBody;
 

@@ -50,6 +50,7 @@ public sealed class PlayerAutopilot : Component
 
     private float nextSteer;
 
+    /// <summary>The scene's navigation world, looked up at the first drag: a scene keeps its world.</summary>
     private NavigationWorld? navigation;
 
     private SceneObject? ratePrompt;
@@ -158,7 +159,6 @@ public sealed class PlayerAutopilot : Component
         var heading = Util.GetForceByAngles(player.Transform.EulerAngles.Y, edgeLookAhead);
         var middle = roster.mapBox.Transform.Position;
         var centre = middle - at;
-        // The scene's navigation world is the same for the scene's life: looked up once.
         var navigation = this.navigation ??= Scene.Navigation;
         var onMesh = navigation.SamplePosition(at, 0.5f, NavAreas.AllAreas, out _);
         var outward = new Vector3(-centre.X, 0, -centre.Z);

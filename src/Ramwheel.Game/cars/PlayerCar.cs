@@ -73,7 +73,8 @@ public sealed class PlayerCar : Car
 
         if (GameManager.Instance.gameState == GameState.GameStatePlaying && !disableAuto)
         {
-            rb.Velocity = Util.GetForceByAngles(Transform.EulerAngles.Y, currentSpeed);
+            // The yaw alone, as the Euler angles have it: the car has moved since they were last read.
+            rb.Velocity = Util.GetForceByAngles(Util.EulerYaw(Transform.Rotation), currentSpeed);
             return;
         }
 
