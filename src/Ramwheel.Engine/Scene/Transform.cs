@@ -63,7 +63,7 @@ public sealed class Transform
 
             _localPosition = value;
             LocalVersion++;
-            MarkDirty();
+            MarkDirty(rotation: false, scale: false);
         }
     }
 
@@ -80,7 +80,7 @@ public sealed class Transform
 
             _localRotation = normalized;
             LocalVersion++;
-            MarkDirty();
+            MarkDirty(rotation: true, scale: false);
         }
     }
 
@@ -96,7 +96,7 @@ public sealed class Transform
 
             _localScale = value;
             LocalVersion++;
-            MarkDirty();
+            MarkDirty(rotation: false, scale: true);
         }
     }
 
@@ -165,23 +165,18 @@ public sealed class Transform
     {
         get
         {
-            // Worked out up the chain without matrices, and kept only while the world pose is up to date:
-            // a body turned and written back every step is not brought up to date (and its children
-            // walked again when it next moves) just to be read, and a matrix brought up to date for a
-            // position (a trail under a car) does not pay for a rotation nobody reads.
-            if (!_dirty && _worldRotationFresh)
+            // Worked out up the chain without matrices, and kept until a rotation here or above changes (or
+            // the hierarchy does): a move leaves it, so a body written back every step is not brought up to
+            // date just to be read, and a car that only drove on keeps its rotation for every reader.
+            if (_worldRotationFresh)
             {
                 return _worldRotation;
             }
 
             var parent = Parent;
             var rotation = parent == null ? _localRotation : Quaternion.Normalize(parent.Rotation * _localRotation);
-            if (!_dirty)
-            {
-                _worldRotation = rotation;
-                _worldRotationFresh = true;
-            }
-
+            _worldRotation = rotation;
+            _worldRotationFresh = true;
             return rotation;
         }
         set
@@ -209,24 +204,20 @@ public sealed class Transform
         set => Rotation = FromEuler(value);
     }
 
-    /// <summary>World scale as the product of the scales up the hierarchy (rotation skew ignored).</summary>
+    /// <summary>World scale as the product of the scales up the hierarchy (rotation skew ignored); kept until a scale here or above changes.</summary>
     public Vector3 LossyScale
     {
         get
         {
-            if (!_dirty && _lossyScaleFresh)
+            if (_lossyScaleFresh)
             {
                 return _lossyScale;
             }
 
             var parent = Parent;
             var scale = parent == null ? _localScale : parent.LossyScale * _localScale;
-            if (!_dirty)
-            {
-                _lossyScale = scale;
-                _lossyScaleFresh = true;
-            }
-
+            _lossyScale = scale;
+            _lossyScaleFresh = true;
             return scale;
         }
     }
@@ -314,14 +305,36 @@ public sealed class Transform
 
     private static float ToDegrees(float radians) => radians * (180f / MathF.PI);
 
-    internal void MarkDirty()
+    /// <summary>Marks the world pose out of date here and below, rotation and scale included (a new parent).</summary>
+    internal void MarkDirty() => MarkDirty(rotation: true, scale: true);
+
+    /// <summary>
+    /// Marks the world matrix and position out of date here and below, and the kept world rotation or
+    /// scale too when a local rotation or scale changed. Invariants: a dirty transform has only dirty
+    /// descendants, and one whose kept rotation (or scale) is out of date has only such descendants (a
+    /// rotation is kept only after its parent's, on the way up the chain), so the walk stops at a
+    /// transform that already is all it would be made.
+    /// </summary>
+    private void MarkDirty(bool rotation, bool scale)
     {
         // A position worked out alone is dropped even when the matrix is already out of date; below a
         // transform with a fresh position every ancestor was up to date, so a move above reaches it here.
         _worldPositionFresh = false;
-        if (_dirty)
+        var changed = !_dirty;
+        if (rotation && _worldRotationFresh)
         {
-            // Invariant: a dirty transform has only dirty descendants, so there is nothing more to do.
+            _worldRotationFresh = false;
+            changed = true;
+        }
+
+        if (scale && _lossyScaleFresh)
+        {
+            _lossyScaleFresh = false;
+            changed = true;
+        }
+
+        if (!changed)
+        {
             return;
         }
 
@@ -329,7 +342,7 @@ public sealed class Transform
         var children = Owner.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
-            children[i].Transform.MarkDirty();
+            children[i].Transform.MarkDirty(rotation, scale);
         }
     }
 
@@ -354,9 +367,7 @@ public sealed class Transform
         // origin), has its local matrix as its world one: the product would give the same bits.
         _localToWorld = parent == null || parent.WorldIsIdentity() ? _localMatrix : _localMatrix * parent._localToWorld;
 
-        // World rotation and scale are worked out when first read (the same products as before).
-        _worldRotationFresh = false;
-        _lossyScaleFresh = false;
+        // World rotation and scale are kept apart from the matrix (the same products as before).
         _dirty = false;
         _version++;
     }
