@@ -196,6 +196,29 @@ public class TransformTests
         Near(expected, leaf.Position);
     }
 
+    // Under a container at the origin a position skips the matrix product; the values where the product
+    // is not the value itself (an infinity times a zero entry is NaN, a -0 becomes +0) must still come out
+    // as the product gives them.
+    [Theory]
+    [InlineData(float.PositiveInfinity, 1f, 2f)]
+    [InlineData(1f, float.NaN, 2f)]
+    [InlineData(-0f, float.NegativeInfinity, -0f)]
+    [InlineData(-0f, -0f, -0f)]
+    [InlineData(float.Epsilon, -float.MaxValue, 3.5f)]
+    public void A_position_under_a_container_is_the_product_bit_for_bit(float x, float y, float z)
+    {
+        using var scene = TestScene.Create();
+        var container = scene.CreateObject("container").Transform;
+        var child = scene.CreateObject("child", container.Owner).Transform;
+        var value = new Vector3(x, y, z);
+        Matrix4x4.Invert(Matrix4x4.Identity, out var inverse);
+
+        child.Position = value;
+        Bits(Vector3.Transform(value, inverse), child.LocalPosition);
+        child.LocalPosition = value;
+        Bits(Vector3.Transform(value + Vector3.Zero, Matrix4x4.Identity), child.Position);
+    }
+
     // A world rotation and scale are kept through moves, which leave them. Each row makes its changes
     // in order after every level was read, then checks the leaf against the products worked out afresh:
     // a turn or a scale change must reach a leaf that an earlier move already marked out of date.
