@@ -247,8 +247,10 @@ public sealed class Transform
     /// <summary>Sets world position and rotation at once.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
+        // Neither setter reads what the other sets (each works from the parent alone), so the turn goes first:
+        // it marks the objects below out of date, rotation included, and the move then finds them marked.
         Rotation = rotation;
+        Position = position;
     }
 
     /// <summary>Turns the object so that its forward axis points at <paramref name="target"/>.</summary>
