@@ -58,10 +58,17 @@ internal static class BenchReport
             // Frame by frame in turn with the floor in one window, in blocks: load on the shared machine
             // hits both sides alike, and the blocks' spread shows how far it moved the figure.
             Section("window frame (alternating with its floor, on the display)");
-            var w = WindowProbe.Measure(frames: 1000, blocks: 5);
+            // In a process of its own, so that nothing left running by the sections before counts in the game's bytes.
+            var apart = WindowProbe.MeasureApart(frames: 1000, blocks: 5, Console.Out);
+            if (apart is not { } w)
+            {
+                Console.WriteLine("the window probe failed; measuring in this process");
+                w = WindowProbe.Measure(frames: 1000, blocks: 5);
+            }
+
             Row("window frame under Xvfb", Us(w.OursMs * 1_000_000), Us(w.BareMs * 1_000_000), Ratio(w.Ratio) + string.Create(Inv, $" ({w.LowestRatio:F2}–{w.HighestRatio:F2}× across blocks)"), "≤ 1.2×", w.Ratio <= 1.2);
             Row("managed bytes per steady-state play frame, window", string.Create(Inv, $"{w.BytesPerFrame:F1} B"), "0", "—", "0", w.BytesPerFrame == 0);
-            Notes.Add(string.Create(Inv, $"Window frame: {w.Frames} game frames alternating one by one with {w.Frames} bare raylib frames in one window, cut into {w.Blocks} consecutive blocks; ours and floor are the medians of all frames, the ratio is the median of the blocks' median ratios. Bytes: all threads' managed allocations during the game frames ({w.AllocatingFrames} of the {w.Frames} frames allocated; {w.MainThreadBytesPerFrame:F1} B a frame on the main thread)."));
+            Notes.Add(string.Create(Inv, $"Window frame: {w.Frames} game frames alternating one by one with {w.Frames} bare raylib frames in one window, cut into {w.Blocks} consecutive blocks; ours and floor are the medians of all frames, the ratio is the median of the blocks' median ratios. Bytes: all threads' managed allocations during the game frames ({w.AllocatingFrames} of the {w.Frames} frames allocated; {w.MainThreadBytesPerFrame:F1} B a frame on the main thread). The window rows run in a bench process of their own (`window-probe`), so threads and objects left by the report's earlier sections do not count in the game's bytes."));
         }
         else
         {

@@ -19,11 +19,55 @@ internal static class WindowProbe
     /// <summary>What one measurement found: medians in milliseconds over all frames, the blocks' ratios and the bytes per game frame.</summary>
     public readonly record struct Figures(double OursMs, double BareMs, double Ratio, double LowestRatio, double HighestRatio, double BytesPerFrame, int Frames, int Blocks, double MainThreadBytesPerFrame = 0, int AllocatingFrames = 0);
 
+    private const string FiguresLine = "window-figures ";
+
     public static void Run(TextWriter output, int frames, string? screenshot)
     {
         var blocks = Setting("RAMWHEEL_PROBE_BLOCKS", 5);
         var f = Measure(frames, blocks, Environment.GetEnvironmentVariable("RAMWHEEL_PROBE_ALLOCATIONS") == "1" ? output : null, screenshot);
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window frame {f.OursMs:F2} ms, bare {f.BareMs:F2} ms, ratio {f.Ratio:F2}x (median of {f.Blocks} blocks' ratios, {f.LowestRatio:F2}-{f.HighestRatio:F2}x; medians of {f.Frames} frames each side); {f.BytesPerFrame:F1} managed bytes per game frame"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window frame {f.OursMs:F2} ms, bare {f.BareMs:F2} ms, ratio {f.Ratio:F2}x (median of {f.Blocks} blocks' ratios, {f.LowestRatio:F2}-{f.HighestRatio:F2}x; medians of {f.Frames} frames each side); {f.BytesPerFrame:F1} managed bytes per game frame ({f.MainThreadBytesPerFrame:F1} on the main thread; {f.AllocatingFrames} frames allocated)"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{FiguresLine}{f.OursMs:R} {f.BareMs:R} {f.Ratio:R} {f.LowestRatio:R} {f.HighestRatio:R} {f.BytesPerFrame:R} {f.Frames} {f.Blocks} {f.MainThreadBytesPerFrame:R} {f.AllocatingFrames}"));
+    }
+
+    /// <summary>
+    /// <see cref="Measure"/> in a process of its own (this bench started with `window-probe`), as the cold-start
+    /// and memory rows are: threads, pools and finalizable objects left by the sections that ran before in the
+    /// calling process then cannot allocate during the game's frames and be counted as the game's bytes.
+    /// The child's output goes to <paramref name="output"/>; null when it fails.
+    /// </summary>
+    public static Figures? MeasureApart(int frames, int blocks, TextWriter output)
+    {
+        var info = new System.Diagnostics.ProcessStartInfo("dotnet", $"\"{typeof(WindowProbe).Assembly.Location}\" window-probe {frames.ToString(CultureInfo.InvariantCulture)}")
+        {
+            RedirectStandardOutput = true,
+        };
+        info.Environment["RAMWHEEL_PROBE_BLOCKS"] = blocks.ToString(CultureInfo.InvariantCulture);
+        using var process = System.Diagnostics.Process.Start(info)!;
+        Figures? figures = null;
+        while (process.StandardOutput.ReadLine() is { } line)
+        {
+            output.WriteLine(line);
+            if (line.StartsWith(FiguresLine, StringComparison.Ordinal))
+            {
+                figures = Parse(line[FiguresLine.Length..]);
+            }
+        }
+
+        process.WaitForExit();
+        return process.ExitCode == 0 ? figures : null;
+    }
+
+    private static Figures? Parse(string text)
+    {
+        var v = text.Split(' ');
+        if (v.Length != 10)
+        {
+            return null;
+        }
+
+        static double D(string s) => double.Parse(s, CultureInfo.InvariantCulture);
+        static int I(string s) => int.Parse(s, CultureInfo.InvariantCulture);
+        return new Figures(D(v[0]), D(v[1]), D(v[2]), D(v[3]), D(v[4]), D(v[5]), I(v[6]), I(v[7]), D(v[8]), I(v[9]));
     }
 
     /// <summary>Opens the benchmark's window, warms up, measures <paramref name="frames"/> alternating pairs in <paramref name="blocks"/> blocks and closes it.</summary>
@@ -50,6 +94,8 @@ internal static class WindowProbe
                 var t = Stopwatch.GetTimestamp();
                 bench.BareRaylibFrame();
                 bare[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+                var workItems = ThreadPool.CompletedWorkItemCount;
+                var collections = GC.CollectionCount(0);
                 var before = GC.GetTotalAllocatedBytes(true);
                 var beforeHere = GC.GetAllocatedBytesForCurrentThread();
                 t = Stopwatch.GetTimestamp();
@@ -62,7 +108,7 @@ internal static class WindowProbe
                 if (got > 0)
                 {
                     allocating++;
-                    listAllocations?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame {i}: {got} B, {here} B of them on the main thread"));
+                    listAllocations?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame {i}: {got} B, {here} B of them on the main thread; {ThreadPool.CompletedWorkItemCount - workItems} thread-pool work items finished meanwhile, {ThreadPool.ThreadCount} pool threads, {GC.CollectionCount(0) - collections} collections"));
                 }
             }
 

@@ -9,6 +9,10 @@ namespace Ramwheel.Engine.Rendering;
 /// scene's seeded source, so a seeded run emits the same particles. Particles live in a fixed pool,
 /// taken from a shared store at the first emission and handed back when the emitter is destroyed,
 /// so effects made and destroyed during play do not allocate once the store holds their pools.
+/// A frame only ages the particles and drops the dead ones (which decides how many the next emission
+/// may add); where each one is and how big follow from its age in closed form, worked out when the
+/// particles are read, so frames that nobody draws do not pay for poses and the next drawn frame
+/// shows the same particles as if every frame had been drawn.
 /// </summary>
 public sealed class ParticleEmitter : Component
 {
@@ -21,6 +25,7 @@ public sealed class ParticleEmitter : Component
     private int _count;
     private float _emitDebt;
     private float _playedFor;
+    private bool _posesStale;
 
     /// <summary>Most particles alive at once.</summary>
     public int MaxParticles
@@ -89,8 +94,19 @@ public sealed class ParticleEmitter : Component
 
     public int ParticleCount => _count;
 
-    /// <summary>The live particles, for the renderer.</summary>
-    public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
+    /// <summary>The live particles, posed at their ages, for the renderer.</summary>
+    public ReadOnlySpan<Particle> Particles
+    {
+        get
+        {
+            if (_posesStale)
+            {
+                Pose();
+            }
+
+            return _particles.AsSpan(0, _count);
+        }
+    }
 
     /// <summary>Starts (or restarts) emitting, with the burst at once.</summary>
     public void Play()
@@ -147,6 +163,7 @@ public sealed class ParticleEmitter : Component
             _particles[_count++] = new Particle
             {
                 Position = origin,
+                Origin = origin,
                 Velocity = Vector3.Transform(local, rotation) * speed,
                 Lifetime = MathF.Max(0.05f, Lifetime * (1 + (random.Range(-1f, 1f) * LifetimeJitter))),
                 Size = StartSize,
@@ -197,10 +214,6 @@ public sealed class ParticleEmitter : Component
             return;
         }
 
-        // The settings are read once, outside the walk: writes to the particles could alias them for the compiler.
-        var fall = new Vector3(0, -Gravity * dt, 0);
-        var startSize = StartSize;
-        var sizeChange = EndSize - startSize;
         var particles = _particles.AsSpan(0, count);
         for (var i = 0; i < count; i++)
         {
@@ -210,15 +223,30 @@ public sealed class ParticleEmitter : Component
             {
                 p = particles[--count];
                 i--;
-                continue;
             }
-
-            p.Velocity += fall;
-            p.Position += p.Velocity * dt;
-            p.Size = startSize + (sizeChange * (p.Age / p.Lifetime));
         }
 
         _count = count;
+        _posesStale = true;
+    }
+
+    /// <summary>Each live particle where its birth and age put it: launched, then falling under gravity, and sized along its life.</summary>
+    private void Pose()
+    {
+        _posesStale = false;
+
+        // The settings are read once, outside the walk: writes to the particles could alias them for the compiler.
+        var halfFall = new Vector3(0, -0.5f * Gravity, 0);
+        var startSize = StartSize;
+        var sizeChange = EndSize - startSize;
+        var particles = _particles.AsSpan(0, _count);
+        for (var i = 0; i < particles.Length; i++)
+        {
+            ref var p = ref particles[i];
+            var age = p.Age;
+            p.Position = p.Origin + (p.Velocity * age) + (halfFall * (age * age));
+            p.Size = startSize + (sizeChange * (age / p.Lifetime));
+        }
     }
 
     /// <summary>The colour of a particle at its age: its birth colour blended towards <see cref="EndColor"/>.</summary>

@@ -6,7 +6,9 @@ namespace Ramwheel.Engine.Rendering;
 /// <summary>
 /// A ribbon that follows its object: the positions of the last <see cref="Lifetime"/> seconds, drawn flat
 /// and facing up, <see cref="Width"/> wide at the object and narrowing to <see cref="EndWidth"/>.
-/// Points are kept in a fixed ring, so following allocates nothing.
+/// Points are kept in a fixed ring, so following allocates nothing. The trail only feeds the picture: it
+/// takes no points in frames that nobody draws, and the first drawn frame after them starts it afresh at
+/// the object, as a trail made that frame would start.
 /// </summary>
 public sealed class TrailRenderer : Component
 {
@@ -15,6 +17,7 @@ public sealed class TrailRenderer : Component
     private readonly float[] _times = new float[Capacity];
     private int _head;
     private int _count;
+    private int _undrawnSeen;
     private (float Width, float EndWidth, float Lifetime, float MinVertexDistance, Color Color, Color EndColor) _built;
 
     /// <summary>Width at the object, in world units.</summary>
@@ -60,8 +63,18 @@ public sealed class TrailRenderer : Component
         _head = 0;
     }
 
+    [DrawnFramesOnly]
     protected override void OnLateUpdate()
     {
+        var undrawn = Scene.LastUndrawnFrame;
+        if (undrawn != _undrawnSeen)
+        {
+            // The path of the frames nobody drew since the last upkeep was never taken down: older points
+            // would join across the gap.
+            _undrawnSeen = undrawn;
+            _count = 0;
+        }
+
         var now = Scene.Time.Time;
         while (_count > 0 && now - _times[(_head - _count + Capacity) % Capacity] > Lifetime)
         {

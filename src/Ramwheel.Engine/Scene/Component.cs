@@ -24,6 +24,11 @@ public abstract class Component
     internal int UpdateSlot = -1;
     internal int FixedSlot = -1;
     internal int LateSlot = -1;
+    internal int UndrawnLateSlot = -1;
+
+    // Which UI event interfaces the component's type implements, as the UI system's bits; worked out by the
+    // UI system at the component's first event (a type never changes), -1 until then.
+    internal int UiHandlers = -1;
 
     internal bool Created { get; set; }
 

@@ -12,6 +12,12 @@ internal enum ComponentHooks
     Update = 1,
     FixedUpdate = 2,
     LateUpdate = 4,
+
+    /// <summary>The late per-frame step only feeds the picture (<see cref="DrawnFramesOnlyAttribute"/>): undrawn frames leave it out.</summary>
+    DrawnOnlyLateUpdate = 8,
+
+    /// <summary>Not a hook: the phase of the list of late per-frame steps that undrawn frames walk.</summary>
+    UndrawnLateUpdate = 16,
 }
 
 internal static class ComponentHookTable
@@ -37,12 +43,18 @@ internal static class ComponentHookTable
         if (Overrides(type, "OnLateUpdate"))
         {
             hooks |= ComponentHooks.LateUpdate;
+            if (Hook(type, "OnLateUpdate")!.IsDefined(typeof(DrawnFramesOnlyAttribute), inherit: false))
+            {
+                hooks |= ComponentHooks.DrawnOnlyLateUpdate;
+            }
         }
 
         return hooks;
     }
 
     [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "See Find.")]
-    private static bool Overrides(Type type, string method) =>
-        type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+    private static MethodInfo? Hook(Type type, string method) =>
+        type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+
+    private static bool Overrides(Type type, string method) => Hook(type, method)?.DeclaringType != typeof(Component);
 }

@@ -74,6 +74,7 @@ internal sealed class ComponentList(ComponentHooks phase)
     {
         ComponentHooks.Update => c.UpdateSlot,
         ComponentHooks.FixedUpdate => c.FixedSlot,
+        ComponentHooks.UndrawnLateUpdate => c.UndrawnLateSlot,
         _ => c.LateSlot,
     };
 
@@ -86,6 +87,9 @@ internal sealed class ComponentList(ComponentHooks phase)
                 break;
             case ComponentHooks.FixedUpdate:
                 c.FixedSlot = slot;
+                break;
+            case ComponentHooks.UndrawnLateUpdate:
+                c.UndrawnLateSlot = slot;
                 break;
             default:
                 c.LateSlot = slot;

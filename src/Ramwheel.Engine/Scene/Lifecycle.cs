@@ -17,6 +17,9 @@ internal sealed class Lifecycle
 
     public ComponentList LateUpdates { get; } = new(ComponentHooks.LateUpdate);
 
+    /// <summary>The late per-frame steps a frame that is not drawn runs: all but those that only feed the picture, in the same order.</summary>
+    public ComponentList UndrawnLateUpdates { get; } = new(ComponentHooks.UndrawnLateUpdate);
+
     /// <summary>Runs whichever of creation, activation or deactivation the component's state now calls for.</summary>
     public void Refresh(Component c)
     {
@@ -108,6 +111,7 @@ internal sealed class Lifecycle
         Updates.Compact();
         FixedUpdates.Compact();
         LateUpdates.Compact();
+        UndrawnLateUpdates.Compact();
     }
 
     private void Register(Component c)
@@ -126,6 +130,10 @@ internal sealed class Lifecycle
         if ((hooks & ComponentHooks.LateUpdate) != 0)
         {
             LateUpdates.Add(c);
+            if ((hooks & ComponentHooks.DrawnOnlyLateUpdate) == 0)
+            {
+                UndrawnLateUpdates.Add(c);
+            }
         }
     }
 
@@ -134,6 +142,7 @@ internal sealed class Lifecycle
         Updates.Remove(c);
         FixedUpdates.Remove(c);
         LateUpdates.Remove(c);
+        UndrawnLateUpdates.Remove(c);
     }
 
     public static void Guard(Component c, string hook, Action<Component> call)

@@ -19,6 +19,9 @@ public sealed class Scene : IDisposable
     // Use is 0 for a destruction; for a release, the use of the object it was asked for, so a timer
     // left from an earlier use cannot cut short the object's next one.
     private readonly List<(float Due, SceneObject? Obj, Component? Comp, int Use)> _timedDestroys = [];
+
+    // The earliest due time of the timed destructions: most frames none is due, and the list is not walked.
+    private float _nextTimedDue = float.PositiveInfinity;
     private readonly List<SceneObject> _releaseObjects = [];
     private readonly Dictionary<Template, Stack<SceneObject>> _pools = [];
 
@@ -79,6 +82,19 @@ public sealed class Scene : IDisposable
     public TweenRunner Tweens { get; }
 
     public PhysicsWorld Physics { get; }
+
+    /// <summary>
+    /// Whether the frame now running will be drawn: <see cref="Timing.FrameLoop.RunFrame"/> sets it from whether
+    /// its host passed a renderer (the window always does, the headless host never). Upkeep that only feeds the
+    /// picture (trail points, labels turned to the camera, a button's tint) may skip frames nobody draws, as long
+    /// as the next drawn frame shows what it would have shown had every frame been drawn, or starts that piece
+    /// afresh as a newly made one would. Nothing that draws from <see cref="Random"/> or feeds the game may skip.
+    /// A late per-frame step marked <see cref="DrawnFramesOnlyAttribute"/> is not even called in such frames.
+    /// </summary>
+    public bool IsDrawn { get; private set; }
+
+    /// <summary>The <see cref="GameTime.FrameCount"/> of the latest frame that was not drawn; 0 before any.</summary>
+    public int LastUndrawnFrame { get; private set; }
 
     /// <summary>The UI input stage the window host plugs in; null in a scene without UI.</summary>
     public IInputStage? Input { get; set; }
@@ -218,7 +234,7 @@ public sealed class Scene : IDisposable
 
         if (delaySeconds > 0)
         {
-            _timedDestroys.Add((Time.Time + delaySeconds, obj, null, obj.Use));
+            AddTimed((Time.Time + delaySeconds, obj, null, obj.Use));
             return;
         }
 
@@ -368,7 +384,7 @@ public sealed class Scene : IDisposable
 
         if (delaySeconds > 0)
         {
-            _timedDestroys.Add((Time.Time + delaySeconds, obj, null, 0));
+            AddTimed((Time.Time + delaySeconds, obj, null, 0));
             return;
         }
 
@@ -390,7 +406,7 @@ public sealed class Scene : IDisposable
 
         if (delaySeconds > 0)
         {
-            _timedDestroys.Add((Time.Time + delaySeconds, null, component, 0));
+            AddTimed((Time.Time + delaySeconds, null, component, 0));
             return;
         }
 
@@ -431,33 +447,29 @@ public sealed class Scene : IDisposable
 
     internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
 
+    private void AddTimed((float Due, SceneObject? Obj, Component? Comp, int Use) entry)
+    {
+        _timedDestroys.Add(entry);
+        _nextTimedDue = MathF.Min(_nextTimedDue, entry.Due);
+    }
+
+    /// <summary>Notes whether the frame the loop is beginning will be drawn.</summary>
+    internal void BeginFrame(bool drawn)
+    {
+        IsDrawn = drawn;
+        if (!drawn)
+        {
+            LastUndrawnFrame = Time.FrameCount;
+        }
+    }
+
     /// <summary>Carries out the destructions due by now: deactivation, then the destroyed step, then removal.</summary>
     internal void ProcessDestruction()
     {
-        for (var i = _timedDestroys.Count - 1; i >= 0; i--)
+        var now = Time.Time;
+        if (now >= _nextTimedDue)
         {
-            var (due, obj, comp, use) = _timedDestroys[i];
-            if (due > Time.Time)
-            {
-                continue;
-            }
-
-            _timedDestroys.RemoveAt(i);
-            if (use > 0)
-            {
-                if (obj!.Use == use)
-                {
-                    Release(obj);
-                }
-            }
-            else if (obj != null)
-            {
-                Destroy(obj);
-            }
-            else
-            {
-                Destroy(comp!);
-            }
+            RunDueTimedDestroys(now);
         }
 
         // Destroyed steps may ask for more destruction; those wait for the next frame's pass.
@@ -485,6 +497,40 @@ public sealed class Scene : IDisposable
 
         _releaseObjects.RemoveRange(0, releaseCount);
         Lifecycle.Compact();
+    }
+
+    /// <summary>Carries out the timed destructions due by <paramref name="now"/>, newest first, and notes the next due time.</summary>
+    private void RunDueTimedDestroys(float now)
+    {
+        // Destructions asked for meanwhile (a destroyed step's own timed destroy) note their due time as they join.
+        _nextTimedDue = float.PositiveInfinity;
+        for (var i = _timedDestroys.Count - 1; i >= 0; i--)
+        {
+            var entry = _timedDestroys[i];
+            if (entry.Due > now)
+            {
+                _nextTimedDue = MathF.Min(_nextTimedDue, entry.Due);
+                continue;
+            }
+
+            var (_, obj, comp, use) = entry;
+            _timedDestroys.RemoveAt(i);
+            if (use > 0)
+            {
+                if (obj!.Use == use)
+                {
+                    Release(obj);
+                }
+            }
+            else if (obj != null)
+            {
+                Destroy(obj);
+            }
+            else
+            {
+                Destroy(comp!);
+            }
+        }
     }
 
     private void ReleaseNow(SceneObject obj)

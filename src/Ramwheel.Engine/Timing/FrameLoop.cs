@@ -18,6 +18,7 @@ public static class FrameLoop
         ArgumentNullException.ThrowIfNull(scene);
         var time = scene.Time;
         time.BeginFrame(unscaledDelta);
+        scene.BeginFrame(drawn: render != null);
 
         // Objects made since the last frame start before their first physics step.
         scene.Lifecycle.RunStarts();
@@ -28,7 +29,8 @@ public static class FrameLoop
         scene.Routines.ResumeAll();
         scene.DelayedCalls.RunDue();
         scene.Tweens.Advance();
-        Lifecycle.RunPhase(scene.Lifecycle.LateUpdates, ComponentHooks.LateUpdate);
+        var lifecycle = scene.Lifecycle;
+        Lifecycle.RunPhase(render != null ? lifecycle.LateUpdates : lifecycle.UndrawnLateUpdates, ComponentHooks.LateUpdate);
         scene.Jobs.RunContinuations();
         render?.Invoke(scene);
         scene.ProcessDestruction();

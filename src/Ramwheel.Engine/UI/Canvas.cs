@@ -48,14 +48,19 @@ public sealed class Canvas : Component
     {
         // The UI system hands the window size over every frame: the same size under the same scaling
         // settings gives the same scale, so it is worked out only when one of them has changed.
-        var settings = (screen, ReferenceResolution, ScaleMode, MatchWidthOrHeight);
-        if (_scaledFor is { } last && Bits.Same(last.Screen, screen) && Bits.Same(last.Reference, settings.ReferenceResolution)
-            && last.Mode == settings.ScaleMode && Bits.Same(last.Match, settings.MatchWidthOrHeight))
+        var reference = ReferenceResolution;
+        var mode = ScaleMode;
+        var match = MatchWidthOrHeight;
+        if (_scaled && Bits.Same(_scaledScreen, screen) && Bits.Same(_scaledReference, reference) && _scaledMode == mode && Bits.Same(_scaledMatch, match))
         {
             return;
         }
 
-        _scaledFor = settings;
+        _scaled = true;
+        _scaledScreen = screen;
+        _scaledReference = reference;
+        _scaledMode = mode;
+        _scaledMatch = match;
         var size = Size;
         ScreenSize = new Vector2(MathF.Max(1, screen.X), MathF.Max(1, screen.Y));
         ScaleFactor = ComputeScale(ScreenSize, ReferenceResolution, ScaleMode, MatchWidthOrHeight);
@@ -70,8 +75,12 @@ public sealed class Canvas : Component
         }
     }
 
-    /// <summary>The window size and scaling settings the scale was last worked out for (none yet).</summary>
-    private (Vector2 Screen, Vector2 Reference, CanvasScaleMode Mode, float Match)? _scaledFor;
+    // The window size and scaling settings the scale was last worked out for (none yet while not scaled).
+    private bool _scaled;
+    private Vector2 _scaledScreen;
+    private Vector2 _scaledReference;
+    private CanvasScaleMode _scaledMode;
+    private float _scaledMatch;
 
     /// <summary>The scale (pixels per unit) for a window size.</summary>
     public static float ComputeScale(Vector2 screen, Vector2 reference, CanvasScaleMode mode, float match)

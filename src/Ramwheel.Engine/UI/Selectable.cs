@@ -100,6 +100,8 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         _pressed = false;
     }
 
+    // The tint only feeds the picture, and follows from the state alone: a frame nobody draws leaves it.
+    [DrawnFramesOnly]
     protected override void OnLateUpdate() => ApplyState();
 
     /// <summary>Puts the state's tint and sprite on the target graphic.</summary>

@@ -273,10 +273,10 @@ public sealed partial class UISystem
     {
         for (var o = obj; o != null; o = o.Parent)
         {
-            var components = o.Components;
+            var components = o.ComponentList;
             for (var i = 0; i < components.Count; i++)
             {
-                if (TEvent.Handles(components[i]) && components[i].IsActiveAndEnabled)
+                if (Handles<TEvent>(components[i]) && components[i].IsActiveAndEnabled)
                 {
                     return o;
                 }
@@ -294,11 +294,11 @@ public sealed partial class UISystem
             return;
         }
 
-        var components = obj.Components;
+        var components = obj.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
             var component = components[i];
-            if (TEvent.Handles(component) && component.IsActiveAndEnabled)
+            if (Handles<TEvent>(component) && component.IsActiveAndEnabled)
             {
                 try
                 {

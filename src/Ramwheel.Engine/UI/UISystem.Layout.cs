@@ -203,7 +203,7 @@ public sealed partial class UISystem
         CanvasGroup? firstGroup = null;
         RectMask? mask = null;
         RectTransform? rect = null;
-        var components = obj.Components;
+        var components = obj.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
             var component = components[i];

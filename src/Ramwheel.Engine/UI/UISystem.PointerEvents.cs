@@ -6,24 +6,54 @@ public sealed partial class UISystem
 {
     /// <summary>
     /// One kind of pointer event: which components hear it and the call that hands it over. The event
-    /// code is written once over these and compiled for each kind, so that the handler test is a test
-    /// against one known interface rather than a lookup through a shared generic type.
+    /// code is written once over these and compiled for each kind; the handler test is a test of the
+    /// kind's bit among the interfaces a component implements, found once per component, rather than
+    /// an interface cast at every component of every object walked.
     /// </summary>
     private interface IPointerEvent
     {
         /// <summary>The handler interface's name, for the log line of a handler that throws.</summary>
         static abstract string HandlerName { get; }
 
-        static abstract bool Handles(Component component);
+        /// <summary>The handler interface's bit among a component's <see cref="Handlers"/>.</summary>
+        static abstract int Bit { get; }
 
         static abstract void Send(Component component, PointerEventData data);
+    }
+
+    private const int HitTestFilterBit = 1 << 9;
+
+    /// <summary>Whether <paramref name="component"/> hears events of the kind <typeparamref name="TEvent"/>.</summary>
+    private static bool Handles<TEvent>(Component component)
+        where TEvent : struct, IPointerEvent => (Handlers(component) & TEvent.Bit) != 0;
+
+    /// <summary>The event interfaces the component implements, as bits; worked out once per component.</summary>
+    private static int Handlers(Component component)
+    {
+        var bits = component.UiHandlers;
+        if (bits < 0)
+        {
+            bits = (component is IScrollHandler ? ScrollEvent.Bit : 0)
+                | (component is IBeginDragHandler ? BeginDragEvent.Bit : 0)
+                | (component is IDragHandler ? DragEvent.Bit : 0)
+                | (component is IEndDragHandler ? EndDragEvent.Bit : 0)
+                | (component is IPointerDownHandler ? PointerDownEvent.Bit : 0)
+                | (component is IPointerUpHandler ? PointerUpEvent.Bit : 0)
+                | (component is IPointerClickHandler ? PointerClickEvent.Bit : 0)
+                | (component is IPointerEnterHandler ? PointerEnterEvent.Bit : 0)
+                | (component is IPointerExitHandler ? PointerExitEvent.Bit : 0)
+                | (component is IHitTestFilter ? HitTestFilterBit : 0);
+            component.UiHandlers = bits;
+        }
+
+        return bits;
     }
 
     private readonly struct ScrollEvent : IPointerEvent
     {
         public static string HandlerName => nameof(IScrollHandler);
 
-        public static bool Handles(Component component) => component is IScrollHandler;
+        public static int Bit => 1 << 0;
 
         public static void Send(Component component, PointerEventData data) => ((IScrollHandler)component).OnScroll(data);
     }
@@ -32,7 +62,7 @@ public sealed partial class UISystem
     {
         public static string HandlerName => nameof(IBeginDragHandler);
 
-        public static bool Handles(Component component) => component is IBeginDragHandler;
+        public static int Bit => 1 << 1;
 
         public static void Send(Component component, PointerEventData data) => ((IBeginDragHandler)component).OnBeginDrag(data);
     }
@@ -41,7 +71,7 @@ public sealed partial class UISystem
     {
         public static string HandlerName => nameof(IDragHandler);
 
-        public static bool Handles(Component component) => component is IDragHandler;
+        public static int Bit => 1 << 2;
 
         public static void Send(Component component, PointerEventData data) => ((IDragHandler)component).OnDrag(data);
     }
@@ -50,7 +80,7 @@ public sealed partial class UISystem
     {
         public static string HandlerName => nameof(IEndDragHandler);
 
-        public static bool Handles(Component component) => component is IEndDragHandler;
+        public static int Bit => 1 << 3;
 
         public static void Send(Component component, PointerEventData data) => ((IEndDragHandler)component).OnEndDrag(data);
     }
@@ -59,7 +89,7 @@ public sealed partial class UISystem
     {
         public static string HandlerName => nameof(IPointerDownHandler);
 
-        public static bool Handles(Component component) => component is IPointerDownHandler;
+        public static int Bit => 1 << 4;
 
         public static void Send(Component component, PointerEventData data) => ((IPointerDownHandler)component).OnPointerDown(data);
     }
@@ -68,7 +98,7 @@ public sealed partial class UISystem
     {
         public static string HandlerName => nameof(IPointerUpHandler);
 
-        public static bool Handles(Component component) => component is IPointerUpHandler;
+        public static int Bit => 1 << 5;
 
         public static void Send(Component component, PointerEventData data) => ((IPointerUpHandler)component).OnPointerUp(data);
     }
@@ -77,7 +107,7 @@ public sealed partial class UISystem
     {
         public static string HandlerName => nameof(IPointerClickHandler);
 
-        public static bool Handles(Component component) => component is IPointerClickHandler;
+        public static int Bit => 1 << 6;
 
         public static void Send(Component component, PointerEventData data) => ((IPointerClickHandler)component).OnPointerClick(data);
     }
@@ -86,7 +116,7 @@ public sealed partial class UISystem
     {
         public static string HandlerName => nameof(IPointerEnterHandler);
 
-        public static bool Handles(Component component) => component is IPointerEnterHandler;
+        public static int Bit => 1 << 7;
 
         public static void Send(Component component, PointerEventData data) => ((IPointerEnterHandler)component).OnPointerEnter(data);
     }
@@ -95,7 +125,7 @@ public sealed partial class UISystem
     {
         public static string HandlerName => nameof(IPointerExitHandler);
 
-        public static bool Handles(Component component) => component is IPointerExitHandler;
+        public static int Bit => 1 << 8;
 
         public static void Send(Component component, PointerEventData data) => ((IPointerExitHandler)component).OnPointerExit(data);
     }

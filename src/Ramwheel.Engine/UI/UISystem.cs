@@ -179,10 +179,12 @@ public sealed partial class UISystem : IInputStage
     {
         for (var o = obj; o != null; o = o.Parent)
         {
-            var components = o.Components;
+            var components = o.ComponentList;
             for (var i = 0; i < components.Count; i++)
             {
-                if (components[i] is IHitTestFilter filter && components[i].IsActiveAndEnabled && !filter.IsRaycastLocationValid(screenPoint, null))
+                var component = components[i];
+                if ((Handlers(component) & HitTestFilterBit) != 0 && component.IsActiveAndEnabled
+                    && !((IHitTestFilter)component).IsRaycastLocationValid(screenPoint, null))
                 {
                     return false;
                 }

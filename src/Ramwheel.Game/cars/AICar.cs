@@ -231,6 +231,9 @@ public sealed class AICar : Car
         return remaining > 0 && remaining < 0.5f && navMeshAgent.PathStatus == NavPathStatus.Complete;
     }
 
+    // Only the name card is posed here, from the car's and the camera's poses of the frame, so frames nobody
+    // draws leave the step out (Car's own late step does nothing).
+    [DrawnFramesOnly]
     protected override void OnLateUpdate()
     {
         base.OnLateUpdate();

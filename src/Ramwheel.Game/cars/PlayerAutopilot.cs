@@ -50,6 +50,12 @@ public sealed class PlayerAutopilot : Component
 
     private float nextSteer;
 
+    private NavigationWorld? navigation;
+
+    private SceneObject? ratePrompt;
+
+    private SceneObject? adOverlay;
+
     protected override void OnUpdate()
     {
         var gm = GameManager.Instance;
@@ -69,7 +75,7 @@ public sealed class PlayerAutopilot : Component
         var lingered = Time.Time - stateSince >= screenDelay;
 
         // A dialog over the game takes the pointer: answer the rating prompt with "Not now", as a person would.
-        if (lingered && Scene.Find(RatePrompt.ObjectName)?.GetComponent<RatePrompt>() is { } prompt)
+        if (lingered && Shown(RatePrompt.ObjectName, ref ratePrompt)?.GetComponent<RatePrompt>() is { } prompt)
         {
             prompt.Close();
         }
@@ -100,7 +106,23 @@ public sealed class PlayerAutopilot : Component
     /// too, and like a person the autopilot waits for it to end before pressing on. Asked only on the screens
     /// it presses through, not every frame of play.
     /// </summary>
-    private bool Waited(bool lingered) => lingered && Scene.Find(AdOverlay.ObjectName) == null;
+    private bool Waited(bool lingered) => lingered && Shown(AdOverlay.ObjectName, ref adOverlay) == null;
+
+    /// <summary>
+    /// The dialog <paramref name="name"/> as the scene finds it by name. A dialog is an active root object of
+    /// its own, one at a time: while the one found last is still alive, active, a root and so named, the
+    /// scene's search, which goes through the roots in order, could only find it (or a namesake before it),
+    /// so the search of the whole tree, every frame an ad shows, is left out.
+    /// </summary>
+    private SceneObject? Shown(string name, ref SceneObject? found)
+    {
+        if (found is { IsDestroyed: false, ActiveInHierarchy: true, Parent: null } last && last.Name == name)
+        {
+            return last;
+        }
+
+        return found = Scene.Find(name);
+    }
 
     private void Steer(GameManager gm)
     {
@@ -136,7 +158,8 @@ public sealed class PlayerAutopilot : Component
         var heading = Util.GetForceByAngles(player.Transform.EulerAngles.Y, edgeLookAhead);
         var middle = roster.mapBox.Transform.Position;
         var centre = middle - at;
-        var navigation = Scene.Navigation;
+        // The scene's navigation world is the same for the scene's life: looked up once.
+        var navigation = this.navigation ??= Scene.Navigation;
         var onMesh = navigation.SamplePosition(at, 0.5f, NavAreas.AllAreas, out _);
         var outward = new Vector3(-centre.X, 0, -centre.Z);
         var nearEdge = outward.LengthSquared() > 1e-4f && navigation.Raycast(at, at + (Vector3.Normalize(outward) * edgeMargin), out _, NavAreas.AllAreas);

@@ -88,8 +88,9 @@ public sealed class PlayerCar : Car
             ca.Position = Transform.Position + offset;
         }
 
-        // The tip shows for a moment after a knock-out: while hidden it is not turned, and the frame it is shown it is.
-        if (killTipGameObject is { ActiveSelf: true })
+        // The tip shows for a moment after a knock-out: while hidden or not drawn it is not turned, and the frame
+        // it is drawn it is.
+        if (Scene.IsDrawn && killTipGameObject is { ActiveSelf: true })
         {
             var tip = killTipGameObject.Transform;
             tip.LocalRotation = CameraFacing(CameraPitch(ca));

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Ramwheel.Engine.Scene;
 
 namespace Ramwheel.Game;
@@ -8,10 +9,16 @@ namespace Ramwheel.Game;
 /// </summary>
 public sealed class RoundSounds : Component
 {
-    private readonly List<Car> watched = new(16);
-    private readonly List<bool> coasting = new(16);
-    private readonly List<bool> falling = new(16);
+    private readonly List<Watched> watched = new(16);
     private CarsController? roster;
+
+    /// <summary>A car of the roster and whether it was coasting and falling when last looked at.</summary>
+    private struct Watched(Car car)
+    {
+        public readonly Car car = car;
+        public bool coasting = car.DisableAuto;
+        public bool falling = car.GetWillDie();
+    }
 
     protected override void OnUpdate()
     {
@@ -21,8 +28,6 @@ public sealed class RoundSounds : Component
         {
             roster = current;
             watched.Clear();
-            coasting.Clear();
-            falling.Clear();
         }
 
         if (current == null)
@@ -34,6 +39,7 @@ public sealed class RoundSounds : Component
         var fall = false;
         var cars = current.cars;
         var next = 0;
+        var seen = CollectionsMarshal.AsSpan(watched);
         for (var i = 0; i < cars.Count; i++)
         {
             var obj = cars[i];
@@ -47,10 +53,10 @@ public sealed class RoundSounds : Component
             // component its object's lookup finds (an object's components only ever join at the end).
             Car? car;
             int at;
-            if (next < watched.Count && ReferenceEquals(watched[next].Owner, obj) && !watched[next].IsDestroyed)
+            if (next < seen.Length && ReferenceEquals(seen[next].car.Owner, obj) && !seen[next].car.IsDestroyed)
             {
                 at = next;
-                car = watched[next];
+                car = seen[next].car;
             }
             else if ((car = obj.GetComponent<Car>()) != null)
             {
@@ -63,19 +69,21 @@ public sealed class RoundSounds : Component
 
             if (at < 0)
             {
-                watched.Add(car);
-                coasting.Add(car.DisableAuto);
-                falling.Add(car.GetWillDie());
-                next = watched.Count;
+                watched.Add(new Watched(car));
+                seen = CollectionsMarshal.AsSpan(watched);
+                next = seen.Length;
                 continue;
             }
 
             next = at + 1;
 
-            ram |= car.DisableAuto && !coasting[at];
-            fall |= car.GetWillDie() && !falling[at];
-            coasting[at] = car.DisableAuto;
-            falling[at] = car.GetWillDie();
+            ref var w = ref seen[at];
+            var coasting = car.DisableAuto;
+            var falling = car.GetWillDie();
+            ram |= coasting && !w.coasting;
+            fall |= falling && !w.falling;
+            w.coasting = coasting;
+            w.falling = falling;
         }
 
         // The cars are watched from the lobby on, so a fall in the first frame of play is heard too.
@@ -107,7 +115,7 @@ public sealed class RoundSounds : Component
                 i -= count;
             }
 
-            if (ReferenceEquals(watched[i], car))
+            if (ReferenceEquals(watched[i].car, car))
             {
                 return i;
             }

@@ -81,7 +81,7 @@ public class RenderingDataTests
         for (var i = 0; i < 30; i++)
         {
             car.Transform.LocalPosition = new Vector3(i * 0.25f, 0, 0);
-            scene.Run(1);
+            scene.RunDrawn(1);
         }
 
         // One point every other frame (0.5 units apart), no older than half a second (30 frames).
@@ -92,9 +92,120 @@ public class RenderingDataTests
         Assert.Equal(0.5f, Vector3.Distance(trail.GetPoint(0, out _), trail.GetPoint(1, out _)), 3);
 
         // Standing still, the trail shrinks to the point where the car stands.
-        scene.RunFor(0.6f);
+        scene.RunDrawn(36);
         Assert.Equal(1, trail.PointCount);
         Assert.Equal(car.Transform.Position, trail.GetPoint(0, out _));
+    }
+
+    [Fact]
+    public void A_trail_first_drawn_late_starts_at_the_object_as_one_made_that_frame_would()
+    {
+        // One scene goes undrawn from frame 10 to 39, less than a trail's lifetime; in the other, drawn all
+        // along, a second trail is made at frame 40.
+        using var late = TestScene.Create();
+        using var always = TestScene.Create();
+        var lateCar = late.CreateObject("Car");
+        var lateTrail = lateCar.AddComponent<TrailRenderer>();
+        var alwaysCar = always.CreateObject("Car");
+        var oldTrail = alwaysCar.AddComponent<TrailRenderer>();
+        TrailRenderer? newTrail = null;
+        for (var i = 0; i < 52; i++)
+        {
+            var at = new Vector3(i * 0.15f, 0, MathF.Sin(i * 0.1f));
+            lateCar.Transform.LocalPosition = at;
+            alwaysCar.Transform.LocalPosition = at;
+            if (i == 40)
+            {
+                newTrail = always.CreateObject("Trail", alwaysCar).AddComponent<TrailRenderer>();
+            }
+
+            if (i is >= 10 and < 40)
+            {
+                late.Run(1);
+            }
+            else
+            {
+                late.RunDrawn(1);
+            }
+
+            always.RunDrawn(1);
+            if (i == 40)
+            {
+                Assert.Equal(1, lateTrail.PointCount);
+                Assert.Equal(at, lateTrail.GetPoint(0, out _));
+            }
+        }
+
+        // No point from before the gap is joined to the new ones: from the first drawn frame on, the trail holds
+        // the very points of the trail made then.
+        Assert.True(oldTrail.PointCount > newTrail!.PointCount);
+        Assert.Equal(newTrail.PointCount, lateTrail.PointCount);
+        for (var i = 0; i < newTrail.PointCount; i++)
+        {
+            Assert.Equal(newTrail.GetPoint(i, out var newAge), lateTrail.GetPoint(i, out var lateAge));
+            Assert.Equal(newAge, lateAge);
+        }
+    }
+
+    [Fact]
+    public void Particles_first_read_late_are_where_they_are_when_read_every_frame()
+    {
+        static ParticleEmitter Fountain(Scene.Scene scene)
+        {
+            var emitter = scene.CreateObject("Fountain").AddComponent<ParticleEmitter>();
+            emitter.Burst = 10;
+            emitter.EmissionRate = 40;
+            emitter.Loop = true;
+            emitter.EndSize = 1;
+            emitter.Play();
+            return emitter;
+        }
+
+        using var late = TestScene.Create(5);
+        using var always = TestScene.Create(5);
+        var lateSparks = Fountain(late);
+        var alwaysSparks = Fountain(always);
+        var count = 0;
+        for (var i = 0; i < 100; i++)
+        {
+            late.Run(1);
+            always.RunDrawn(1);
+            count += alwaysSparks.Particles.Length;
+        }
+
+        Assert.True(count > 0);
+        var expected = alwaysSparks.Particles.ToArray();
+        var got = lateSparks.Particles.ToArray();
+        Assert.Equal(expected.Select(p => (p.Position, p.Size, p.Age)), got.Select(p => (p.Position, p.Size, p.Age)));
+    }
+
+    [Fact]
+    public void A_particle_rises_and_falls_under_gravity_and_grows_along_its_life()
+    {
+        using var scene = TestScene.Create();
+        var obj = scene.CreateObject("Spout");
+        obj.Transform.Position = new Vector3(1, 2, 3);
+        var emitter = obj.AddComponent<ParticleEmitter>();
+        emitter.Burst = 1;
+        emitter.EmissionRate = 0;
+        emitter.SpreadAngle = 0;
+        emitter.Speed = 6;
+        emitter.SpeedJitter = 0;
+        emitter.Gravity = 10;
+        emitter.Lifetime = 2;
+        emitter.LifetimeJitter = 0;
+        emitter.StartSize = 1;
+        emitter.EndSize = 3;
+        emitter.Play();
+        scene.Run(30);
+
+        var p = emitter.Particles[0];
+        var t = p.Age;
+        Assert.Equal(0.5f, t, 4);
+        Assert.Equal(1, p.Position.X, 4);
+        Assert.Equal(2 + (6 * t) - (5 * t * t), p.Position.Y, 4);
+        Assert.Equal(3, p.Position.Z, 4);
+        Assert.Equal(1.5f, p.Size, 4);
     }
 
     [Fact]

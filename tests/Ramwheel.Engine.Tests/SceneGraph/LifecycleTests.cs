@@ -48,6 +48,32 @@ public class LifecycleTests
         protected override void OnUpdate() => Updates++;
     }
 
+    /// <summary>Notes its late step in a shared list; the step only feeds the picture.</summary>
+    private class PictureOnly : Component
+    {
+        public List<string> Calls = [];
+
+        public string Label = "";
+
+        [DrawnFramesOnly]
+        protected override void OnLateUpdate() => Calls.Add(Label);
+    }
+
+    /// <summary>Overrides the picture-only step again, without the mark: it runs in every frame.</summary>
+    private sealed class PictureAndGame : PictureOnly
+    {
+        protected override void OnLateUpdate() => Calls.Add(Label + "!");
+    }
+
+    private sealed class LateNote : Component
+    {
+        public List<string> Calls = [];
+
+        public string Label = "";
+
+        protected override void OnLateUpdate() => Calls.Add(Label);
+    }
+
     /// <summary>Counts every per-step hook and throws from the one named.</summary>
     private sealed class PhaseThrower(string phase) : Component
     {
@@ -140,6 +166,82 @@ public class LifecycleTests
         Assert.False(later.IsDestroyed);
         scene.RunFor(0.15f);
         Assert.True(later.IsDestroyed);
+    }
+
+    [Fact]
+    public void Late_steps_that_only_feed_the_picture_run_in_drawn_frames_in_their_place_among_the_others()
+    {
+        using var scene = TestScene.Create();
+        var calls = new List<string>();
+        var obj = scene.CreateObject("o");
+        obj.AddComponent(new LateNote { Calls = calls, Label = "a" });
+        var picture = obj.AddComponent(new PictureOnly { Calls = calls, Label = "p" });
+        obj.AddComponent(new PictureAndGame { Calls = calls, Label = "q" });
+        obj.AddComponent(new LateNote { Calls = calls, Label = "b" });
+        scene.Run(1);
+        Assert.Equal(["a", "q!", "b"], calls);
+
+        calls.Clear();
+        scene.RunDrawn(1);
+        Assert.Equal(["a", "p", "q!", "b"], calls);
+
+        // Switched back on while nobody draws, it joins the end of the walk as any step switched on does; once gone, it is gone from both walks.
+        calls.Clear();
+        picture.Enabled = false;
+        scene.Run(1);
+        picture.Enabled = true;
+        scene.Run(1);
+        scene.RunDrawn(1);
+        Assert.Equal(["a", "q!", "b", "a", "q!", "b", "a", "q!", "b", "p"], calls);
+
+        calls.Clear();
+        picture.Destroy();
+        scene.RunDrawn(1);
+        calls.Clear();
+        scene.RunDrawn(1);
+        scene.Run(1);
+        Assert.Equal(["a", "q!", "b", "a", "q!", "b"], calls);
+    }
+
+    [Theory]
+    [InlineData(new[] { 0.2f, 1.0f, 0.6f })]
+    [InlineData(new[] { 1.0f, 0.6f, 0.2f })]
+    [InlineData(new[] { 0.6f, 0.6f, 0.2f, 1.0f })]
+    public void Delayed_destructions_each_happen_at_their_own_time_whatever_order_they_were_asked_in(float[] delays)
+    {
+        using var scene = TestScene.Create();
+        var objects = new SceneObject[delays.Length];
+        for (var i = 0; i < delays.Length; i++)
+        {
+            objects[i] = scene.CreateObject($"o{i}");
+        }
+
+        // Asked for one a frame, so a shorter delay may join after a longer one is already waited for.
+        var askedAt = new float[delays.Length];
+        for (var i = 0; i < delays.Length; i++)
+        {
+            askedAt[i] = scene.Time.Time;
+            objects[i].Destroy(delays[i]);
+            scene.Run(1);
+        }
+
+        var goneAfter = new float[delays.Length];
+        for (var frame = 0; frame < 90; frame++)
+        {
+            scene.Run(1);
+            for (var i = 0; i < delays.Length; i++)
+            {
+                if (objects[i].IsDestroyed && goneAfter[i] == 0)
+                {
+                    goneAfter[i] = scene.Time.Time - askedAt[i];
+                }
+            }
+        }
+
+        for (var i = 0; i < delays.Length; i++)
+        {
+            Assert.InRange(goneAfter[i], delays[i] - 1e-4f, delays[i] + TestScene.Frame + 1e-4f);
+        }
     }
 
     [Fact]

@@ -103,7 +103,9 @@ public class PointerEventTests
         button.Interactable = true;
         ui.Ui.PointerMove(UIFixture.Screen(375, 600));
         ui.Ui.PointerDown(UIFixture.Screen(375, 600));
-        ui.Frame();
+
+        // The tint only feeds the picture: a drawn frame shows the state.
+        ui.DrawnFrame();
         Assert.Equal(SelectionState.Pressed, button.State);
         Assert.Equal(button.PressedColor, button.TargetGraphic!.Tint);
         ui.Ui.PointerUp(UIFixture.Screen(375, 600));

@@ -50,6 +50,9 @@ internal sealed class UIFixture : IDisposable
 
     public void Frame(int frames = 1) => Scene.Run(frames);
 
+    /// <summary>Runs frames with a renderer, as the window does.</summary>
+    public void DrawnFrame(int frames = 1) => Scene.RunDrawn(frames);
+
     public void Click(Vector2 screen)
     {
         Ui.PointerMove(screen);

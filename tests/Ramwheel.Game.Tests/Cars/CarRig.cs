@@ -66,13 +66,16 @@ internal sealed class CarRig : IDisposable
         return car;
     }
 
-    public void Frames(int count)
+    /// <summary>Runs <paramref name="count"/> frames, drawn (by a renderer that draws nothing) when <paramref name="drawn"/> is set.</summary>
+    public void Frames(int count, bool drawn = false)
     {
         for (var i = 0; i < count; i++)
         {
-            FrameLoop.RunFrame(Scene, Frame);
+            FrameLoop.RunFrame(Scene, Frame, drawn ? NoDrawing : null);
         }
     }
+
+    private static readonly Action<Scene> NoDrawing = static _ => { };
 
     public void Seconds(float seconds) => Frames((int)MathF.Ceiling(seconds / Frame));
 

@@ -109,7 +109,7 @@ public sealed class PlayerCarTests
         // The ribbon starts at the car's tail, wherever the car has turned and however big it has grown.
         car.Transform.Rotation = Transform.FromEuler(new Vector3(0, 90, 0));
         car.Transform.LocalScale = new Vector3(0.8f);
-        rig.Frames(1);
+        rig.Frames(1, drawn: true);
         var trail = car.Owner.GetComponentInChildren<TrailRenderer>()!;
         var tail = car.Transform.TransformPoint(new Vector3(0, 0.3f, -1.1f));
         Assert.True(Vector3.Distance(tail, trail.GetPoint(0, out _)) < 1e-4f, $"trail at {trail.GetPoint(0, out _)}, tail at {tail}");
