@@ -63,7 +63,7 @@ public sealed class Transform
 
             _localPosition = value;
             LocalVersion++;
-            MarkDirty(rotation: false, scale: false);
+            MarkDirty();
         }
     }
 
@@ -80,7 +80,7 @@ public sealed class Transform
 
             _localRotation = normalized;
             LocalVersion++;
-            MarkDirty(rotation: true, scale: false);
+            MarkDirty();
         }
     }
 
@@ -96,7 +96,7 @@ public sealed class Transform
 
             _localScale = value;
             LocalVersion++;
-            MarkDirty(rotation: false, scale: true);
+            MarkDirty();
         }
     }
 
@@ -169,18 +169,23 @@ public sealed class Transform
     {
         get
         {
-            // Worked out up the chain without matrices, and kept until a rotation here or above changes (or
-            // the hierarchy does): a move leaves it, so a body written back every step is not brought up to
-            // date just to be read, and a car that only drove on keeps its rotation for every reader.
-            if (_worldRotationFresh)
+            // Worked out up the chain without matrices, and kept only while the world pose is up to date:
+            // a body turned and written back every step is not brought up to date (and its children
+            // walked again when it next moves) just to be read, and a matrix brought up to date for a
+            // position (a trail under a car) does not pay for a rotation nobody reads.
+            if (!_dirty && _worldRotationFresh)
             {
                 return _worldRotation;
             }
 
             var parent = Parent;
             var rotation = parent == null ? _localRotation : Quaternion.Normalize(parent.Rotation * _localRotation);
-            _worldRotation = rotation;
-            _worldRotationFresh = true;
+            if (!_dirty)
+            {
+                _worldRotation = rotation;
+                _worldRotationFresh = true;
+            }
+
             return rotation;
         }
         set
@@ -208,20 +213,24 @@ public sealed class Transform
         set => Rotation = FromEuler(value);
     }
 
-    /// <summary>World scale as the product of the scales up the hierarchy (rotation skew ignored); kept until a scale here or above changes.</summary>
+    /// <summary>World scale as the product of the scales up the hierarchy (rotation skew ignored).</summary>
     public Vector3 LossyScale
     {
         get
         {
-            if (_lossyScaleFresh)
+            if (!_dirty && _lossyScaleFresh)
             {
                 return _lossyScale;
             }
 
             var parent = Parent;
             var scale = parent == null ? _localScale : parent.LossyScale * _localScale;
-            _lossyScale = scale;
-            _lossyScaleFresh = true;
+            if (!_dirty)
+            {
+                _lossyScale = scale;
+                _lossyScaleFresh = true;
+            }
+
             return scale;
         }
     }
@@ -247,10 +256,8 @@ public sealed class Transform
     /// <summary>Sets world position and rotation at once.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        // Neither setter reads what the other sets (each works from the parent alone), so the turn goes first:
-        // it marks the objects below out of date, rotation included, and the move then finds them marked.
-        Rotation = rotation;
         Position = position;
+        Rotation = rotation;
     }
 
     /// <summary>Turns the object so that its forward axis points at <paramref name="target"/>.</summary>
@@ -311,36 +318,14 @@ public sealed class Transform
 
     private static float ToDegrees(float radians) => radians * (180f / MathF.PI);
 
-    /// <summary>Marks the world pose out of date here and below, rotation and scale included (a new parent).</summary>
-    internal void MarkDirty() => MarkDirty(rotation: true, scale: true);
-
-    /// <summary>
-    /// Marks the world matrix and position out of date here and below, and the kept world rotation or
-    /// scale too when a local rotation or scale changed. Invariants: a dirty transform has only dirty
-    /// descendants, and one whose kept rotation (or scale) is out of date has only such descendants (a
-    /// rotation is kept only after its parent's, on the way up the chain), so the walk stops at a
-    /// transform that already is all it would be made.
-    /// </summary>
-    private void MarkDirty(bool rotation, bool scale)
+    internal void MarkDirty()
     {
         // A position worked out alone is dropped even when the matrix is already out of date; below a
         // transform with a fresh position every ancestor was up to date, so a move above reaches it here.
         _worldPositionFresh = false;
-        var changed = !_dirty;
-        if (rotation && _worldRotationFresh)
+        if (_dirty)
         {
-            _worldRotationFresh = false;
-            changed = true;
-        }
-
-        if (scale && _lossyScaleFresh)
-        {
-            _lossyScaleFresh = false;
-            changed = true;
-        }
-
-        if (!changed)
-        {
+            // Invariant: a dirty transform has only dirty descendants, so there is nothing more to do.
             return;
         }
 
@@ -348,7 +333,7 @@ public sealed class Transform
         var children = Owner.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
-            children[i].Transform.MarkDirty(rotation, scale);
+            children[i].Transform.MarkDirty();
         }
     }
 
@@ -373,7 +358,9 @@ public sealed class Transform
         // origin), has its local matrix as its world one: the product would give the same bits.
         _localToWorld = parent == null || parent.WorldIsIdentity() ? _localMatrix : _localMatrix * parent._localToWorld;
 
-        // World rotation and scale are kept apart from the matrix (the same products as before).
+        // World rotation and scale are worked out when first read (the same products as before).
+        _worldRotationFresh = false;
+        _lossyScaleFresh = false;
         _dirty = false;
         _version++;
     }

@@ -219,9 +219,9 @@ public class TransformTests
         Bits(Vector3.Transform(value + Vector3.Zero, Matrix4x4.Identity), child.Position);
     }
 
-    // A world rotation and scale are kept through moves, which leave them. Each row makes its changes
-    // in order after every level was read, then checks the leaf against the products worked out afresh:
-    // a turn or a scale change must reach a leaf that an earlier move already marked out of date.
+    // A world rotation and scale read once follow every later change. Each row makes its changes in order
+    // after every level was read, then checks the leaf against the products worked out afresh: a turn or a
+    // scale change must reach a leaf that an earlier move already marked out of date.
     [Theory]
     [InlineData("move root", "turn root")]
     [InlineData("move child", "turn root")]
