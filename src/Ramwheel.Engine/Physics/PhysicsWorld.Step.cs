@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -44,6 +45,23 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private readonly List<(Collider Trigger, RigidBodyShape Shape)> _triggerShapes = new(64);
     private bool _triggerShapesDirty = true;
+
+    /// <summary>
+    /// Every attached shape of the bridge's, with its collider and the tree node it was last seen in (checked
+    /// before use: a shape re-filed by Jitter moves to another node). Listed again with the trigger shapes.
+    /// </summary>
+    private TreeShape[] _treeShapes = new TreeShape[64];
+    private int _treeShapeCount;
+
+    /// <summary>The node of each tree shape a probe's box touches, in the order the tree walk would reach them.</summary>
+    private int[] _probeHits = new int[16];
+
+    /// <summary>
+    /// Up to this many shapes in the tree, a probe tests each shape's box in one pass over a flat list instead
+    /// of walking the tree: a small probe's walk is a chain of dependent loads from node to node, while the
+    /// pass's tests are independent. Both give the same pairs in the same order (see FindInList).
+    /// </summary>
+    internal int FlatProbeLimit { get; set; } = 64;
 
     /// <summary>One physics step: scene to bodies, the Jitter step, bodies to scene, then the pairs that began or ended.</summary>
     internal void Step(float dt)
@@ -262,14 +280,201 @@ public sealed partial class PhysicsWorld
                     _triggerShapes.Add((trigger, trigger.Shapes[s]));
                 }
             }
+
+            ListTreeShapes();
         }
 
         var nodes = tree.Nodes;
+        var flat = _treeShapeCount <= FlatProbeLimit;
+        if (flat)
+        {
+            FindTreeNodes(nodes);
+        }
+
         for (var i = 0; i < _triggerShapes.Count; i++)
         {
             var (trigger, shape) = _triggerShapes[i];
-            ProbeTree(nodes, root, trigger, shape);
+            if (flat)
+            {
+                FindInList(nodes, root, trigger, shape);
+            }
+            else
+            {
+                ProbeTree(nodes, root, trigger, shape);
+            }
         }
+    }
+
+    /// <summary>Lists the attached shapes of every collider (each shape's owner is its collider while attached).</summary>
+    private void ListTreeShapes()
+    {
+        _treeShapeCount = 0;
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            var collider = _colliders[i];
+            if (collider.Host == null)
+            {
+                continue;
+            }
+
+            for (var s = 0; s < collider.Shapes.Count; s++)
+            {
+                var shape = collider.Shapes[s];
+                if (ColliderShapes.Owner(shape) != collider)
+                {
+                    continue;
+                }
+
+                if (_treeShapeCount == _treeShapes.Length)
+                {
+                    Array.Resize(ref _treeShapes, _treeShapes.Length * 2);
+                }
+
+                _treeShapes[_treeShapeCount++] = new TreeShape(shape, collider, shape.RigidBody, ((IDynamicTreeProxy)shape).NodePtr);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Checks that each listed shape is still in the node noted for it: a shape taken off its body and put
+    /// back (new surface settings) is filed again, perhaps in another node, and a freed node holds no shape.
+    /// A moved shape's node is asked for again; a shape not in the tree gets none (-1) for this step.
+    /// </summary>
+    private void FindTreeNodes(ReadOnlySpan<DynamicTree.Node> nodes)
+    {
+        var list = _treeShapes.AsSpan(0, _treeShapeCount);
+        for (var i = 0; i < list.Length; i++)
+        {
+            ref var entry = ref list[i];
+            var index = entry.Node;
+            if ((uint)index < (uint)nodes.Length && nodes[index].Proxy == entry.Shape)
+            {
+                continue;
+            }
+
+            index = ((IDynamicTreeProxy)entry.Shape).NodePtr;
+            entry.Node = (uint)index < (uint)nodes.Length && nodes[index].Proxy == entry.Shape ? index : -1;
+        }
+    }
+
+    /// <summary>
+    /// The tree walk's answer from the flat list of shapes. The walk reaches a shape exactly when the boxes
+    /// of its node and of every node above touch the probe's box; a node's box holds its children's (Jitter
+    /// merges them upward on every insertion and changes a leaf's box only by taking it out and inserting it
+    /// again), so testing the shape's own node is enough, except at the root, which the walk does not test.
+    /// The shapes that pass are then put in the walk's order, each pair found in the order the walk finds it.
+    /// </summary>
+    private void FindInList(ReadOnlySpan<DynamicTree.Node> nodes, int root, Collider trigger, RigidBodyShape shape)
+    {
+        var box = Inflated(shape.WorldBoundingBox);
+        var list = _treeShapes.AsSpan(0, _treeShapeCount);
+        if (_probeHits.Length < list.Length)
+        {
+            Array.Resize(ref _probeHits, list.Length);
+        }
+
+        var hits = Scan(list, nodes, root, shape.RigidBody, box, _probeHits);
+        if (hits == 0)
+        {
+            return;
+        }
+
+        // Few shapes touch a probe: an insertion sort into the walk's order.
+        var found = _probeHits.AsSpan(0, hits);
+        for (var i = 1; i < found.Length; i++)
+        {
+            var item = found[i];
+            var j = i - 1;
+            for (; j >= 0 && WalkedBefore(nodes, list[item].Node, list[found[j]].Node); j--)
+            {
+                found[j + 1] = found[j];
+            }
+
+            found[j + 1] = item;
+        }
+
+        for (var i = 0; i < found.Length; i++)
+        {
+            ref readonly var entry = ref list[found[i]];
+            TestTriggerPair(trigger, shape, entry.Shape, entry.Owner);
+        }
+    }
+
+    /// <summary>
+    /// Notes in <paramref name="hits"/> (as long as the list) the listed shapes whose tree and world boxes touch
+    /// the probe's box, leaving out those on the probe's own body; returns how many. Kept apart from its
+    /// caller, so that the few values of the loop stay in registers.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int Scan(ReadOnlySpan<TreeShape> list, ReadOnlySpan<DynamicTree.Node> nodes, int root, Jitter2.Dynamics.RigidBody host, in JBoundingBox box, Span<int> hits)
+    {
+        var min = Vector128.Create(box.Min.X, box.Min.Y, box.Min.Z, float.NegativeInfinity);
+        var max = Vector128.Create(box.Max.X, box.Max.Y, box.Max.Z, float.PositiveInfinity);
+        var count = 0;
+        for (var i = 0; i < list.Length; i++)
+        {
+            ref readonly var entry = ref list[i];
+            var index = entry.Node;
+            if (entry.Host == host || index < 0
+                || (index != root && Touches(nodes[index].ExpandedBox, min, max) == 0) || JBoundingBox.Disjoint(entry.Shape.WorldBoundingBox, box))
+            {
+                continue;
+            }
+
+            hits[count++] = i;
+        }
+
+        return count;
+    }
+
+    /// <summary>
+    /// Whether the tree walk reaches leaf <paramref name="a"/> before leaf <paramref name="b"/>: below the
+    /// node where their paths part, the walk finishes the right child's side before the left's.
+    /// </summary>
+    private static bool WalkedBefore(ReadOnlySpan<DynamicTree.Node> nodes, int a, int b)
+    {
+        var depthA = Depth(nodes, a);
+        var depthB = Depth(nodes, b);
+        for (; depthA > depthB; depthA--)
+        {
+            a = nodes[a].Parent;
+        }
+
+        for (; depthB > depthA; depthB--)
+        {
+            b = nodes[b].Parent;
+        }
+
+        while (nodes[a].Parent != nodes[b].Parent)
+        {
+            a = nodes[a].Parent;
+            b = nodes[b].Parent;
+        }
+
+        return nodes[nodes[a].Parent].Right == a;
+    }
+
+    private static int Depth(ReadOnlySpan<DynamicTree.Node> nodes, int node)
+    {
+        var depth = 0;
+        for (var parent = nodes[node].Parent; parent != DynamicTree.NullNode; parent = nodes[parent].Parent)
+        {
+            depth++;
+        }
+
+        return depth;
+    }
+
+    /// <summary>
+    /// 1 when the tree box touches the query box, else 0: the negation of the tree's own box test (a box is
+    /// apart when its maximum lies below the query's minimum or its minimum above the query's maximum on
+    /// some axis), all three axes in one comparison. A NaN compares false, as in the scalar test, and the
+    /// query's fourth lanes (minus and plus infinity) part nothing.
+    /// </summary>
+    private static int Touches(in TreeBox node, Vector128<float> min, Vector128<float> max)
+    {
+        var apart = Vector128.LessThan(node.VectorMax, min) | Vector128.GreaterThan(node.VectorMin, max);
+        return apart.ExtractMostSignificantBits() == 0 ? 1 : 0;
     }
 
     /// <summary>

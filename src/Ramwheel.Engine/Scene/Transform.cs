@@ -134,7 +134,9 @@ public sealed class Transform
             {
                 var parent = Parent;
                 var local = _localPosition + Vector3.Zero;
-                _worldPosition = parent == null ? local : Vector3.Transform(local, parent.LocalToWorld);
+
+                // Under a parent at the world's origin a finite position is its own product (see Finite).
+                _worldPosition = parent == null || (parent.WorldIsIdentity() && Finite(local)) ? local : Vector3.Transform(local, parent._localToWorld);
                 _worldPositionFresh = true;
             }
 
@@ -150,13 +152,15 @@ public sealed class Transform
                 return;
             }
 
-            // Under a parent at the world's origin (a container), its inverse is known: no inversion.
-            var inverse = IdentityInverse;
-            if (!parent.WorldIsIdentity())
+            // Under a parent at the world's origin (a container), its inverse is known: no inversion, and
+            // for a finite position no product either (see Finite).
+            if (parent.WorldIsIdentity())
             {
-                Matrix4x4.Invert(parent.LocalToWorld, out inverse);
+                LocalPosition = IdentityInverseIsIdentity && Finite(value) ? value + Vector3.Zero : Vector3.Transform(value, IdentityInverse);
+                return;
             }
 
+            Matrix4x4.Invert(parent.LocalToWorld, out var inverse);
             LocalPosition = Vector3.Transform(value, inverse);
         }
     }
@@ -363,6 +367,23 @@ public sealed class Transform
 
     private static readonly Matrix4x4 IdentityInverse = InvertIdentity();
 
+    /// <summary>Whether inverting the identity gives the identity bit for bit (it does; checked rather than assumed).</summary>
+    private static readonly bool IdentityInverseIsIdentity = IsIdentity(IdentityInverse);
+
+    /// <summary>
+    /// True when every component is finite. A finite point through the identity matrix comes out as the
+    /// point plus +0, bit for bit: its own component times 1, plus zeros one of which (the translation) is
+    /// +0, whatever the order of the sums. An infinity or a NaN does not (infinity times 0 is NaN), so
+    /// those take the product.
+    /// </summary>
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private static bool IsIdentity(in Matrix4x4 m)
+    {
+        var identity = Matrix4x4.Identity;
+        return MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in m)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in identity)));
+    }
+
     private static Matrix4x4 InvertIdentity()
     {
         Matrix4x4.Invert(Matrix4x4.Identity, out var inverse);
@@ -376,11 +397,8 @@ public sealed class Transform
         if (_identityVersion != _version)
         {
             // Plain compares turn most matrices away before the bit-for-bit one.
-            var identity = Matrix4x4.Identity;
             ref readonly var m = ref _localToWorld;
-            _worldIsIdentity = m.M41 == 0 && m.M42 == 0 && m.M43 == 0 && m.M11 == 1 && m.M22 == 1 && m.M33 == 1
-                && MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in m))
-                .SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in identity)));
+            _worldIsIdentity = m.M41 == 0 && m.M42 == 0 && m.M43 == 0 && m.M11 == 1 && m.M22 == 1 && m.M33 == 1 && IsIdentity(m);
             _identityVersion = _version;
         }
 

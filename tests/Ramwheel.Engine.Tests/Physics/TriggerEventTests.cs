@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ramwheel.Engine.Physics;
+using Ramwheel.Engine.Scene;
 using static Ramwheel.Engine.Tests.Physics.PhysicsFixture;
 
 namespace Ramwheel.Engine.Tests.Physics;
@@ -214,5 +215,83 @@ public sealed class TriggerEventTests
         ball.Owner.Destroy();
         Run(scene, 0.5f);
         Assert.Empty(zoneLog.Exited);
+    }
+
+    // The probes test a short list of shapes rather than walk the broad-phase tree; both must give the same
+    // pairs in the same order. Cars with probes crash about inside overlapping zones (several pairs per probe
+    // in one step, so the order shows); one car's capsule turns trigger and back, two cars' colliders take
+    // new surface settings (their shapes taken off and put back) and a zone gets new shapes. Every trigger
+    // event of the run is compared, in delivery order.
+    [Fact]
+    public void The_probes_pass_over_the_shape_list_finds_the_pairs_of_the_tree_walk_in_its_order()
+    {
+        var walked = TriggerRun(flatLimit: 0);
+        var listed = TriggerRun(flatLimit: int.MaxValue);
+
+        Assert.True(walked.Count > 100, $"only {walked.Count} events");
+        Assert.Equal(walked, listed);
+    }
+
+    private static List<string> TriggerRun(int flatLimit)
+    {
+        using var scene = NewScene();
+        scene.Physics.FlatProbeLimit = flatLimit;
+        var events = new List<string>();
+        Floor(scene, size: 14);
+        var zones = new BoxCollider[3];
+        for (var i = 0; i < zones.Length; i++)
+        {
+            var zone = scene.CreateObject($"Zone{i}");
+            zone.Transform.Position = new Vector3((i - 1) * 2.5f, 0.5f, 0);
+            zones[i] = zone.AddComponent(new BoxCollider { Size = new Vector3(4, 2, 6), IsTrigger = true });
+            zone.AddComponent(new EventLog(events));
+        }
+
+        var random = new Random(3);
+        var cars = new List<RigidBody>();
+        for (var i = 0; i < 12; i++)
+        {
+            var car = Car(scene, $"Car{i}", new Vector3(random.Next(-5, 6), 0.1f, random.Next(-5, 6)), random.Next(360));
+            var exit = scene.CreateObject("Exit", car.Owner);
+            exit.Transform.LocalPosition = new Vector3(0, 0, 0.6f);
+            exit.AddComponent(new BoxCollider { Size = new Vector3(0.4f, 1.2f, 0.4f), IsTrigger = true });
+            exit.AddComponent(new EventLog(events));
+            car.Owner.AddComponent(new EventLog(events));
+            cars.Add(car);
+        }
+
+        for (var step = 0; step < 12; step++)
+        {
+            foreach (var car in cars)
+            {
+                car.Velocity = new Vector3(random.Next(-6, 7), 0, random.Next(-6, 7));
+            }
+
+            if (step == 4)
+            {
+                cars[0].Owner.FindChild("Collider/Body")!.GetComponent<CapsuleCollider>()!.IsTrigger = true;
+                zones[1].Friction = 0.4f;
+                cars[1].Owner.FindChild("Collider/Body")!.GetComponent<CapsuleCollider>()!.Friction = 0.1f;
+                cars[2].Owner.FindChild("Exit")!.GetComponent<BoxCollider>()!.Bounciness = 0.5f;
+            }
+
+            if (step == 5)
+            {
+                cars[0].Owner.FindChild("Collider/Body")!.GetComponent<CapsuleCollider>()!.IsTrigger = false;
+                cars[0].Position = new Vector3(0, 0.5f, 0);
+            }
+
+            Run(scene, 0.25f);
+        }
+
+        return events;
+    }
+
+    /// <summary>Writes every trigger event its object hears into one list shared by all, in delivery order.</summary>
+    private sealed class EventLog(List<string> events) : Component
+    {
+        protected override void OnTriggerEnter(Collider other) => events.Add($"{Owner.Name} enters {other.Owner.Parent?.Name}/{other.Owner.Name}");
+
+        protected override void OnTriggerExit(Collider other) => events.Add($"{Owner.Name} exits {other.Owner.Parent?.Name}/{other.Owner.Name}");
     }
 }

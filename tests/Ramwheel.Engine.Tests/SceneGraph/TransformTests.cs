@@ -196,6 +196,84 @@ public class TransformTests
         Near(expected, leaf.Position);
     }
 
+    // Under a container at the origin a position skips the matrix product; the values where the product
+    // is not the value itself (an infinity times a zero entry is NaN, a -0 becomes +0) must still come out
+    // as the product gives them.
+    [Theory]
+    [InlineData(float.PositiveInfinity, 1f, 2f)]
+    [InlineData(1f, float.NaN, 2f)]
+    [InlineData(-0f, float.NegativeInfinity, -0f)]
+    [InlineData(-0f, -0f, -0f)]
+    [InlineData(float.Epsilon, -float.MaxValue, 3.5f)]
+    public void A_position_under_a_container_is_the_product_bit_for_bit(float x, float y, float z)
+    {
+        using var scene = TestScene.Create();
+        var container = scene.CreateObject("container").Transform;
+        var child = scene.CreateObject("child", container.Owner).Transform;
+        var value = new Vector3(x, y, z);
+        Matrix4x4.Invert(Matrix4x4.Identity, out var inverse);
+
+        child.Position = value;
+        Bits(Vector3.Transform(value, inverse), child.LocalPosition);
+        child.LocalPosition = value;
+        Bits(Vector3.Transform(value + Vector3.Zero, Matrix4x4.Identity), child.Position);
+    }
+
+    // A world rotation and scale read once follow every later change. Each row makes its changes in order
+    // after every level was read, then checks the leaf against the products worked out afresh: a turn or a
+    // scale change must reach a leaf that an earlier move already marked out of date.
+    [Theory]
+    [InlineData("move root", "turn root")]
+    [InlineData("move child", "turn root")]
+    [InlineData("move leaf", "scale root")]
+    [InlineData("move root", "scale child")]
+    [InlineData("turn root", "move root", "turn child")]
+    [InlineData("scale root", "turn root", "scale root")]
+    [InlineData("move child", "reparent child")]
+    [InlineData("turn leaf", "move root")]
+    public void A_kept_rotation_and_scale_follow_every_later_change(params string[] changes)
+    {
+        using var scene = TestScene.Create();
+        var other = scene.CreateObject("other").Transform;
+        other.LocalRotation = Quaternion.CreateFromYawPitchRoll(1.1f, 0.3f, 0);
+        other.LocalScale = new Vector3(3, 2, 1);
+        var root = scene.CreateObject("root").Transform;
+        var child = scene.CreateObject("child", root.Owner).Transform;
+        var leaf = scene.CreateObject("leaf", child.Owner).Transform;
+        child.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.4f, 0, 0.2f);
+        leaf.LocalScale = new Vector3(0.5f);
+        _ = (leaf.Rotation, leaf.LossyScale, child.Rotation, child.LossyScale, leaf.LocalToWorld);
+
+        var turn = 0.3f;
+        foreach (var change in changes)
+        {
+            var (verb, name) = (change.Split(' ')[0], change.Split(' ')[1]);
+            var target = name switch { "root" => root, "child" => child, _ => leaf };
+            turn += 0.5f;
+            switch (verb)
+            {
+                case "move":
+                    target.LocalPosition += new Vector3(1, 2, 3);
+                    break;
+                case "turn":
+                    target.LocalRotation = Quaternion.CreateFromYawPitchRoll(turn, turn / 3, 0);
+                    break;
+                case "scale":
+                    target.LocalScale *= 1.5f;
+                    break;
+                default:
+                    child.Owner.SetParent(other.Owner, worldPositionStays: false);
+                    break;
+            }
+        }
+
+        var above = child.Owner.Parent!.Transform;
+        var rotation = Quaternion.Normalize(Quaternion.Normalize(above.LocalRotation * child.LocalRotation) * leaf.LocalRotation);
+        Assert.Equal(rotation, leaf.Rotation);
+        Assert.Equal(above.LocalScale * child.LocalScale * leaf.LocalScale, leaf.LossyScale);
+        Near(Vector3.Transform(Vector3.Zero, leaf.LocalToWorld), leaf.Position);
+    }
+
     private static void Bits(Vector3 expected, Vector3 actual) =>
         Assert.True(
             BitConverter.SingleToInt32Bits(expected.X) == BitConverter.SingleToInt32Bits(actual.X)
