@@ -13,11 +13,15 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Appends log lines to a file; flushed on every error and on dispose.</summary>
+/// <summary>
+/// Appends log lines to a file; flushed on every error and on dispose. Lines written after dispose are
+/// dropped: a logging thread may still hold the sink list it read before the sink was removed.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly Lock _gate = new();
     private readonly StreamWriter _writer;
+    private bool _disposed;
 
     public FileLogSink(string path)
     {
@@ -29,6 +33,11 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         lock (_gate)
         {
+            if (_disposed)
+            {
+                return;
+            }
+
             _writer.WriteLine(LogFormat.Line(entry, withTime: true));
             if (entry.StackTrace != null)
             {
@@ -46,6 +55,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         lock (_gate)
         {
+            _disposed = true;
             _writer.Dispose();
         }
     }
