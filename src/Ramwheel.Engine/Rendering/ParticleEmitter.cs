@@ -12,19 +12,15 @@ namespace Ramwheel.Engine.Rendering;
 /// A frame only ages the particles and drops the dead ones (which decides how many the next emission
 /// may add); where each one is and how big follow from its age in closed form, worked out when the
 /// particles are read, so frames that nobody draws do not pay for poses and the next drawn frame
-/// shows the same particles as if every frame had been drawn. The ages and lifetimes the frame walks
-/// are kept beside the particles in arrays of their own, so that the walk reads two floats a particle
-/// rather than a whole particle; the particles get their ages when they are posed.
+/// shows the same particles as if every frame had been drawn.
 /// </summary>
 public sealed class ParticleEmitter : Component
 {
     /// <summary>Most unused pools kept per size.</summary>
     private const int KeptPools = 64;
 
-    private static readonly Dictionary<int, Stack<Pool>> SparePools = [];
+    private static readonly Dictionary<int, Stack<Particle[]>> SparePools = [];
     private Particle[] _particles = [];
-    private float[] _ages = [];
-    private float[] _lifetimes = [];
     private int _capacity = 256;
     private int _count;
     private float _emitDebt;
@@ -42,13 +38,11 @@ public sealed class ParticleEmitter : Component
             {
                 // An effect sized by its template takes its pool as it is built, so that an instance made
                 // ahead of play (Scene.Prewarm) does not take it at its first emission in play.
-                Take(_capacity);
+                _particles = TakePool(_capacity);
             }
             else if (_particles.Length != _capacity)
             {
                 Array.Resize(ref _particles, _capacity);
-                Array.Resize(ref _ages, _capacity);
-                Array.Resize(ref _lifetimes, _capacity);
                 _count = Math.Min(_count, _capacity);
             }
         }
@@ -148,7 +142,7 @@ public sealed class ParticleEmitter : Component
         var spread = Math.Clamp(SpreadAngle, 0f, 180f) * (MathF.PI / 180f);
         if (_particles.Length == 0)
         {
-            Take(_capacity);
+            _particles = TakePool(_capacity);
         }
 
         for (var n = 0; n < count && _count < _particles.Length; n++)
@@ -166,16 +160,12 @@ public sealed class ParticleEmitter : Component
                 color *= Palette[random.Range(0, Palette.Length)];
             }
 
-            var velocity = Vector3.Transform(local, rotation) * speed;
-            var lifetime = MathF.Max(0.05f, Lifetime * (1 + (random.Range(-1f, 1f) * LifetimeJitter)));
-            _ages[_count] = 0;
-            _lifetimes[_count] = lifetime;
             _particles[_count++] = new Particle
             {
                 Position = origin,
                 Origin = origin,
-                Velocity = velocity,
-                Lifetime = lifetime,
+                Velocity = Vector3.Transform(local, rotation) * speed,
+                Lifetime = MathF.Max(0.05f, Lifetime * (1 + (random.Range(-1f, 1f) * LifetimeJitter))),
                 Size = StartSize,
                 Color = color,
             };
@@ -224,32 +214,14 @@ public sealed class ParticleEmitter : Component
             return;
         }
 
-        // Every particle ages by the frame's time, then the dead ones are replaced by the last live one, in
-        // order, as one walk that ages each particle as it comes to it would leave them.
-        var ages = _ages.AsSpan(0, count);
-        var step = new Vector<float>(dt);
-        var i = 0;
-        for (; i <= count - Vector<float>.Count; i += Vector<float>.Count)
-        {
-            var slice = ages.Slice(i, Vector<float>.Count);
-            (new Vector<float>(slice) + step).CopyTo(slice);
-        }
-
-        for (; i < count; i++)
-        {
-            ages[i] += dt;
-        }
-
-        var lifetimes = _lifetimes.AsSpan(0, count);
         var particles = _particles.AsSpan(0, count);
-        for (i = 0; i < count; i++)
+        for (var i = 0; i < count; i++)
         {
-            if (ages[i] >= lifetimes[i])
+            ref var p = ref particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime)
             {
-                count--;
-                ages[i] = ages[count];
-                lifetimes[i] = lifetimes[count];
-                particles[i] = particles[count];
+                p = particles[--count];
                 i--;
             }
         }
@@ -268,12 +240,10 @@ public sealed class ParticleEmitter : Component
         var startSize = StartSize;
         var sizeChange = EndSize - startSize;
         var particles = _particles.AsSpan(0, _count);
-        var ages = _ages.AsSpan(0, _count);
         for (var i = 0; i < particles.Length; i++)
         {
             ref var p = ref particles[i];
-            var age = ages[i];
-            p.Age = age;
+            var age = p.Age;
             p.Position = p.Origin + (p.Velocity * age) + (halfFall * (age * age));
             p.Size = startSize + (sizeChange * (age / p.Lifetime));
         }
@@ -295,26 +265,13 @@ public sealed class ParticleEmitter : Component
     {
         if (_particles.Length > 0)
         {
-            GivePool(new Pool(_particles, _ages, _lifetimes));
+            GivePool(_particles);
             _particles = [];
-            _ages = [];
-            _lifetimes = [];
             _count = 0;
         }
     }
 
-    /// <summary>A pool's particles with the ages and lifetimes kept beside them, all of one length.</summary>
-    private readonly record struct Pool(Particle[] Particles, float[] Ages, float[] Lifetimes);
-
-    private void Take(int size)
-    {
-        var pool = TakePool(size);
-        _particles = pool.Particles;
-        _ages = pool.Ages;
-        _lifetimes = pool.Lifetimes;
-    }
-
-    private static Pool TakePool(int size)
+    private static Particle[] TakePool(int size)
     {
         lock (SparePools)
         {
@@ -324,17 +281,17 @@ public sealed class ParticleEmitter : Component
             }
         }
 
-        return new Pool(new Particle[size], new float[size], new float[size]);
+        return new Particle[size];
     }
 
-    private static void GivePool(Pool pool)
+    private static void GivePool(Particle[] pool)
     {
         lock (SparePools)
         {
-            if (!SparePools.TryGetValue(pool.Particles.Length, out var spare))
+            if (!SparePools.TryGetValue(pool.Length, out var spare))
             {
-                spare = new Stack<Pool>();
-                SparePools[pool.Particles.Length] = spare;
+                spare = new Stack<Particle[]>();
+                SparePools[pool.Length] = spare;
             }
 
             if (spare.Count < KeptPools)
