@@ -41,7 +41,9 @@ public sealed class Tween : TweenBase
         _transform = transform;
         _property = property;
         _toVector = to;
-        _toRotation = Transform.FromEuler(to);
+
+        // Only a turn reads the end as a rotation: moves and scalings skip the trigonometry.
+        _toRotation = property is TweenProperty.Rotation or TweenProperty.LocalRotation ? Transform.FromEuler(to) : Quaternion.Identity;
         Duration = Math.Max(0, duration);
         Target = transform;
         return this;

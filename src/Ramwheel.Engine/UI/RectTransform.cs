@@ -30,6 +30,12 @@ public sealed class RectTransform : Component
     private int _placedLayout = -1;
     private int _placedRects = -1;
 
+    // The inverse of the placed matrix, for the placement stamped _invertedStamp: hit tests map the
+    // pointer into every graphic's rectangle, and the placement rarely changes between them.
+    private Matrix3x2 _placedFromCanvas;
+    private bool _placedInvertible;
+    private int _invertedStamp = -1;
+
     public Vector2 AnchorMin
     {
         get => _anchorMin;
@@ -177,15 +183,22 @@ public sealed class RectTransform : Component
         return ToLocal(toCanvas, canvasPoint, out var local) && rect.Contains(local);
     }
 
-    private static bool ToLocal(in Matrix3x2 toCanvas, Vector2 canvasPoint, out Vector2 local)
+    /// <summary>A canvas point through the inverse of <paramref name="toCanvas"/>, the placement just worked out.</summary>
+    private bool ToLocal(in Matrix3x2 toCanvas, Vector2 canvasPoint, out Vector2 local)
     {
-        if (!Matrix3x2.Invert(toCanvas, out var inverse))
+        if (_invertedStamp != _placeStamp)
+        {
+            _placedInvertible = Matrix3x2.Invert(toCanvas, out _placedFromCanvas);
+            _invertedStamp = _placeStamp;
+        }
+
+        if (!_placedInvertible)
         {
             local = default;
             return false;
         }
 
-        local = Vector2.Transform(canvasPoint, inverse);
+        local = Vector2.Transform(canvasPoint, _placedFromCanvas);
         return true;
     }
 

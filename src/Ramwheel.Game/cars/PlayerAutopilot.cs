@@ -156,13 +156,17 @@ public sealed class PlayerAutopilot : Component
             }
         }
 
-        var heading = Util.GetForceByAngles(player.Transform.EulerAngles.Y, edgeLookAhead);
         var middle = roster.mapBox.Transform.Position;
         var centre = middle - at;
         var navigation = this.navigation ??= Scene.Navigation;
         var onMesh = navigation.SamplePosition(at, 0.5f, NavAreas.AllAreas, out _);
         var outward = new Vector3(-centre.X, 0, -centre.Z);
-        var nearEdge = outward.LengthSquared() > 1e-4f && navigation.Raycast(at, at + (Vector3.Normalize(outward) * edgeMargin), out _, NavAreas.AllAreas);
+
+        // The edge straight out matters only while cautious. Past that it is still traced off the mesh,
+        // where the trace is what fails and says so in the log; on the mesh the trace ahead below starts
+        // from the same point, so leaving this one out there changes nothing but the time.
+        var nearEdge = outward.LengthSquared() > 1e-4f && (cautious || !onMesh)
+            && navigation.Raycast(at, at + (Vector3.Normalize(outward) * edgeMargin), out _, NavAreas.AllAreas);
         if (!cautious && best != float.MaxValue)
         {
             // Straight at the opponent when nearer the middle than it is, so the ram pushes it outwards;
@@ -170,7 +174,10 @@ public sealed class PlayerAutopilot : Component
             aim = Vector3.DistanceSquared(at, middle) < Vector3.DistanceSquared(nearest, middle) ? nearest - at : centre;
         }
 
-        if (!onMesh || (cautious && nearEdge) || navigation.Raycast(at, at + heading, out _, NavAreas.AllAreas) || best == float.MaxValue)
+        // The heading is worked out only for the trace ahead, which the earlier answers often make needless.
+        if (!onMesh || (cautious && nearEdge)
+            || navigation.Raycast(at, at + Util.GetForceByAngles(player.Transform.EulerAngles.Y, edgeLookAhead), out _, NavAreas.AllAreas)
+            || best == float.MaxValue)
         {
             aim = centre;
         }

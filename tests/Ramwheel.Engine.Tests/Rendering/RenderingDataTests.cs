@@ -180,6 +180,59 @@ public class RenderingDataTests
     }
 
     [Fact]
+    public void Each_particle_ages_from_its_own_birth_and_dies_at_its_own_lifetime()
+    {
+        using var scene = TestScene.Create(9);
+        var emitter = scene.CreateObject("Fountain").AddComponent<ParticleEmitter>();
+        emitter.MaxParticles = 40;
+        emitter.Burst = 12;
+        emitter.EmissionRate = 45;
+        emitter.Loop = true;
+        emitter.Lifetime = 0.4f;
+        emitter.LifetimeJitter = 0.8f;
+        emitter.EndSize = 2;
+        emitter.Play();
+
+        // Each particle is known by its launch velocity; a reference age is kept for it from its birth,
+        // summed frame by frame as the emitter sums it.
+        var expected = emitter.Particles.ToArray().ToDictionary(p => p.Velocity, _ => 0f);
+        var died = 0;
+        for (var frame = 0; frame < 90; frame++)
+        {
+            scene.Run(1);
+            var dt = scene.Time.DeltaTime;
+            var live = emitter.Particles.ToArray().ToDictionary(p => p.Velocity);
+            foreach (var (velocity, age) in expected.ToArray())
+            {
+                var now = age + dt;
+                if (live.TryGetValue(velocity, out var p))
+                {
+                    Assert.Equal(now, p.Age);
+                    Assert.True(now < p.Lifetime);
+                    Assert.Equal(emitter.StartSize + ((emitter.EndSize - emitter.StartSize) * (now / p.Lifetime)), p.Size, 5);
+                    expected[velocity] = now;
+                }
+                else
+                {
+                    died++;
+                    expected.Remove(velocity);
+                }
+            }
+
+            foreach (var p in live.Values)
+            {
+                // Born this frame: aged by this frame alone.
+                if (expected.TryAdd(p.Velocity, p.Age))
+                {
+                    Assert.Equal(dt, p.Age);
+                }
+            }
+        }
+
+        Assert.True(died > 20);
+    }
+
+    [Fact]
     public void A_particle_rises_and_falls_under_gravity_and_grows_along_its_life()
     {
         using var scene = TestScene.Create();
