@@ -15,6 +15,14 @@ internal sealed class MatchRound : IDisposable
 {
     public const float Frame = 1f / 60;
 
+    /// <summary>
+    /// Runs (of each mode) left out before the measured ones. The bench is not compiled ahead of time, and its
+    /// JIT goes on promoting methods to optimised code for about ten runs of 3,000 frames: every run builds a
+    /// fresh game scene, whose new code keeps putting the promotions off. Over those runs a run's speed rises
+    /// from under 200x to its level.
+    /// </summary>
+    public const int WarmUpRuns = 12;
+
     private readonly Action<Scene>? _betweenFrames;
 
     /// <param name="betweenFrames">Runs after every frame the round itself runs (round starts), outside its timing.</param>
@@ -113,8 +121,8 @@ internal sealed class MatchRound : IDisposable
     public void Dispose() => Scene.Dispose();
 
     /// <summary>
-    /// Prints the figures of <paramref name="runs"/> pairs of runs (the first two warm the JIT up and are left
-    /// out of the median, as in the report): the speed and the bytes per frame from runs with the navigation
+    /// Prints the figures of <paramref name="runs"/> pairs of runs after <see cref="WarmUpRuns"/> pairs that warm
+    /// the JIT up and are left out of the median, as in the report: the speed and the bytes per frame from runs with the navigation
     /// rebuilds made synchronous, as the headless game plays; the frame against its step from runs with the
     /// rebuilds on worker threads, as the game in its window runs them (the run of the median ratio: these
     /// runs play differently from one another). Then where the last run's Jitter2
@@ -127,14 +135,15 @@ internal sealed class MatchRound : IDisposable
         var keptFrames = new List<(double Speed, double FrameUs, double StepUs, double Bytes)>();
         var stages = new double[32];
         var pairs = (Slots: 0, MaxSlots: 0, MaxCount: 0);
-        for (var run = 0; run < runs; run++)
+        for (var run = 0; run < WarmUpRuns + runs; run++)
         {
+            output.WriteLine(run < WarmUpRuns ? $"warm-up run {run + 1} of {WarmUpRuns}" : $"measured run {run - WarmUpRuns + 1} of {runs}");
             output.WriteLine("rebuilds synchronous (headless):");
             var probe = Measure(frames, output, synchronousNavigation: true);
             Array.Clear(stages);
             output.WriteLine("rebuilds on workers (the game's frame):");
             var frame = Measure(frames, output, stages, (slots, count) => pairs = (slots, Math.Max(pairs.MaxSlots, slots), Math.Max(pairs.MaxCount, count)), synchronousNavigation: false);
-            if (run > 1 || runs <= 2)
+            if (run >= WarmUpRuns)
             {
                 kept.Add(probe);
                 keptFrames.Add(frame);

@@ -46,6 +46,7 @@ internal static class BenchReport
         // The floor is Jitter2's own timing of the steps inside those frames: the same bodies and contacts.
         // The navigation rebuilds run on worker threads there, as the game runs them.
         Row("whole simulation frame", Us(frameUs * 1000), Us(stepUs * 1000) + " (Jitter2 step inside it)", Ratio(frameUs / stepUs), "≤ 1.3×", frameUs / stepUs <= 1.3);
+        Notes.Add(string.Create(Inv, $"Headless round and whole frame: medians of five runs of 3,000 play frames each mode, after {MatchRound.WarmUpRuns} warm-up runs of each. The bench is not compiled ahead of time, and its JIT goes on promoting methods to optimised code for about ten such runs (each run builds a fresh game scene, and new code keeps putting the promotions off): a run's speed rises from under 200x to its level over those runs."));
         Notes.Add("Whole simulation frame: the 10-car round with its navigation rebuilds on worker threads, as the game runs them in its window (the headless speed and bytes rows run them synchronously, as the headless game does, so that a seed replays alike).");
         Notes.Add(string.Create(Inv, $"BenchmarkDotNet, same round: PlayFrame {Us(frame.Mean)} and {frame.Bytes:F0} B per frame (rounds restart inside it), RawJitterStep {Us(raw.Mean)} (the world stepped alone, cars no longer driven, so fewer contacts than in play)."));
 
@@ -217,22 +218,24 @@ internal static class BenchReport
     /// Speed and bytes per frame of the 10-car round with its navigation rebuilds synchronous, as the
     /// headless game plays it; frame and step microseconds with the rebuilds on worker threads, as the game
     /// runs them in its window (the rebuild is not simulation work of the frame, and the frame's own start
-    /// and hand-over of a rebuild stay in it). Each from three stopwatch runs after a warm-up: the median
-    /// speed, and the median frame-to-step ratio.
+    /// and hand-over of a rebuild stay in it). Each from five stopwatch runs after
+    /// <see cref="MatchRound.WarmUpRuns"/> warm-up runs: the median speed, and the median frame-to-step ratio.
     /// </summary>
     private static (double Speed, double FrameUs, double StepUs, double Bytes) HeadlessRound()
     {
         var runs = new List<(double, double, double, double)>();
         var frameRuns = new List<(double, double, double, double)>();
 
-        // The first two runs are a warm-up: they carry the JIT's unoptimised tiers and are left out.
-        for (var run = 0; run < 5; run++)
+        // The warm-up runs carry the JIT's unoptimised and instrumented tiers and are left out (see
+        // MatchRound.WarmUpRuns); the methods it compiled during each run are printed beside it.
+        for (var run = 0; run < MatchRound.WarmUpRuns + 5; run++)
         {
+            var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
             var probe = MatchRound.Measure(3000);
             Console.WriteLine(string.Create(Inv, $"run {run}, rebuilds synchronous: {probe.Speed:F0}x, frame {probe.FrameUs:F1} us, step {probe.StepUs:F1} us, {probe.Bytes:F1} B/frame"));
             var frame = MatchRound.Measure(3000, synchronousNavigation: false);
-            Console.WriteLine(string.Create(Inv, $"run {run}, rebuilds on workers: {frame.Speed:F0}x, frame {frame.FrameUs:F1} us, step {frame.StepUs:F1} us, {frame.FrameUs / frame.StepUs:F2}x"));
-            if (run > 1)
+            Console.WriteLine(string.Create(Inv, $"run {run}, rebuilds on workers: {frame.Speed:F0}x, frame {frame.FrameUs:F1} us, step {frame.StepUs:F1} us, {frame.FrameUs / frame.StepUs:F2}x; {System.Runtime.JitInfo.GetCompiledMethodCount() - compiled} methods compiled during the pair"));
+            if (run >= MatchRound.WarmUpRuns)
             {
                 runs.Add(probe);
                 frameRuns.Add(frame);
@@ -242,8 +245,8 @@ internal static class BenchReport
         // Runs with worker rebuilds play differently from one another (a rebuild lands when the worker is
         // done), and their step varies with the contacts of the play: the frame row takes the run of the
         // median ratio rather than the median speed.
-        var headless = runs.OrderBy(r => r.Item1).ElementAt(1);
-        var inWindow = frameRuns.OrderBy(r => r.Item2 / r.Item3).ElementAt(1);
+        var headless = runs.OrderBy(r => r.Item1).ElementAt(runs.Count / 2);
+        var inWindow = frameRuns.OrderBy(r => r.Item2 / r.Item3).ElementAt(frameRuns.Count / 2);
         return (headless.Item1, inWindow.Item2, inWindow.Item3, headless.Item4);
     }
 

@@ -281,9 +281,9 @@ public partial class Car : Component
         return pitchOfCamera;
     }
 
-    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+    protected static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 
-    private static bool SameBits(Quaternion a, Quaternion b) =>
+    protected static bool SameBits(Quaternion a, Quaternion b) =>
         SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z) && SameBits(a.W, b.W);
 
     /// <summary>

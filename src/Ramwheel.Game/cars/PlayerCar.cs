@@ -73,13 +73,38 @@ public sealed class PlayerCar : Car
 
         if (GameManager.Instance.gameState == GameState.GameStatePlaying && !disableAuto)
         {
-            // The yaw alone, as the Euler angles have it: the car has moved since they were last read.
-            rb.Velocity = Util.GetForceByAngles(Util.EulerYaw(Transform.Rotation), currentSpeed);
+            rb.Velocity = DrivingVelocity(Transform.Rotation, currentSpeed);
             return;
         }
 
         base.OnFixedUpdate();
     }
+
+    /// <summary>
+    /// Straight ahead along the yaw of <paramref name="rotation"/> (the yaw alone, as the Euler angles have it)
+    /// at <paramref name="driveSpeed"/>. Between turns and once the speed has ramped up every step asks the same,
+    /// so the last answer is kept with the rotation and speed it came from, bit for bit.
+    /// </summary>
+    private Vector3 DrivingVelocity(Quaternion rotation, float driveSpeed)
+    {
+        if (!velocityKnown || !SameBits(rotation, velocityRotation) || !SameBits(driveSpeed, velocitySpeed))
+        {
+            velocityKnown = true;
+            velocityRotation = rotation;
+            velocitySpeed = driveSpeed;
+            drivingVelocity = Util.GetForceByAngles(Util.EulerYaw(rotation), driveSpeed);
+        }
+
+        return drivingVelocity;
+    }
+
+    private bool velocityKnown;
+
+    private Quaternion velocityRotation;
+
+    private float velocitySpeed;
+
+    private Vector3 drivingVelocity;
 
     protected override void OnLateUpdate()
     {

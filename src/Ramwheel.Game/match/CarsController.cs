@@ -44,6 +44,11 @@ public sealed class CarsController : Component
 
     private readonly List<SceneObject> liveScratch = [];
 
+    /// <summary>Each roster entry's car component, index for index with <see cref="cars"/>.</summary>
+    private readonly List<Car?> carAt = [];
+
+    private Car? playerCarComponent;
+
     /// <summary>The platform's scale when the controller started.</summary>
     public Vector3 OriginMapScale => originMapScale;
 
@@ -101,30 +106,78 @@ public sealed class CarsController : Component
 
     private static bool Exists(SceneObject? g) => g != null && !g.IsDestroyed;
 
-    private static bool IsCarLive(SceneObject? g) => Exists(g) && g!.GetComponent<Car>() is { } c && !c.GetWillDie();
+    /// <summary>Whether a car component remembered for <paramref name="g"/> still answers for it: the one its lookup would find.</summary>
+    private static bool Answers(Car? c, SceneObject g) => c != null && ReferenceEquals(c.Owner, g) && !c.IsDestroyed;
+
+    /// <summary>
+    /// The car component of roster entry <paramref name="i"/>, remembered beside the entry so the questions
+    /// asked every physics step need no component search; an entry that changed under it (the roster is a
+    /// public list) is looked up again.
+    /// </summary>
+    private Car? CarAt(int i)
+    {
+        var g = cars[i];
+        if (i < carAt.Count)
+        {
+            var known = carAt[i];
+            if (Answers(known, g))
+            {
+                return known;
+            }
+        }
+
+        var c = g?.GetComponent<Car>();
+        while (carAt.Count <= i)
+        {
+            carAt.Add(null);
+        }
+
+        carAt[i] = c;
+        return c;
+    }
+
+    /// <summary>Whether roster entry <paramref name="i"/> is live: it exists, has a car, and that car is not going over.</summary>
+    private bool IsLiveAt(int i) => Exists(cars[i]) && CarAt(i) is { } c && !c.GetWillDie();
+
+    /// <summary>Whether <see cref="playerCar"/> is live, its car component remembered the same way.</summary>
+    public bool PlayerIsLive()
+    {
+        var g = playerCar;
+        if (!Exists(g))
+        {
+            return false;
+        }
+
+        if (!Answers(playerCarComponent, g!))
+        {
+            playerCarComponent = g!.GetComponent<Car>();
+        }
+
+        return playerCarComponent is { } c && !c.GetWillDie();
+    }
 
     /// <summary>The roster's live cars, in roster order, in a list reused by the next call.</summary>
     private List<SceneObject> LiveCar()
     {
         liveScratch.Clear();
-        foreach (var g in cars)
+        for (var i = 0; i < cars.Count; i++)
         {
-            if (IsCarLive(g))
+            if (IsLiveAt(i))
             {
-                liveScratch.Add(g);
+                liveScratch.Add(cars[i]);
             }
         }
 
         return liveScratch;
     }
 
-    /// <summary>How many cars of the roster are live; asked by every opponent every physics step.</summary>
+    /// <summary>How many cars of the roster are live.</summary>
     public int LiveCarCount()
     {
         var count = 0;
-        foreach (var g in cars)
+        for (var i = 0; i < cars.Count; i++)
         {
-            if (IsCarLive(g))
+            if (IsLiveAt(i))
             {
                 count++;
             }
@@ -133,13 +186,13 @@ public sealed class CarsController : Component
         return count;
     }
 
-    /// <summary>Whether fewer than <paramref name="count"/> cars of the roster are live: <see cref="LiveCarCount"/> that stops counting there.</summary>
+    /// <summary>Whether fewer than <paramref name="count"/> cars of the roster are live: <see cref="LiveCarCount"/> that stops counting there; asked by opponents every physics step.</summary>
     public bool FewerLiveCarsThan(int count)
     {
         var live = 0;
-        foreach (var g in cars)
+        for (var i = 0; i < cars.Count; i++)
         {
-            if (IsCarLive(g) && ++live >= count)
+            if (IsLiveAt(i) && ++live >= count)
             {
                 return false;
             }
@@ -147,8 +200,6 @@ public sealed class CarsController : Component
 
         return true;
     }
-
-    public bool PlayerIsLive() => IsCarLive(playerCar);
 
     /// <summary>Starts the round: every car's <see cref="Car.BeginGame"/>, the opponents appearing within 2 s.</summary>
     public void GameBegin()
@@ -190,7 +241,7 @@ public sealed class CarsController : Component
         return gm.gameMode == GameMode.GameModeArena1 && gm.timeUp;
     }
 
-    public bool Victory() => IsCarLive(playerCar) && cars.Count == 1;
+    public bool Victory() => cars.Count == 1 && PlayerIsLive();
 
     /// <summary>A car reached the water or magma: revive it (arena mode, lives left) or remove it.</summary>
     public void CarDie(SceneObject gameObject)
@@ -203,7 +254,16 @@ public sealed class CarsController : Component
         }
 
         c.DidDie();
-        cars.Remove(gameObject);
+        var at = cars.IndexOf(gameObject);
+        if (at >= 0)
+        {
+            cars.RemoveAt(at);
+            if (at < carAt.Count)
+            {
+                carAt.RemoveAt(at);
+            }
+        }
+
         gameObject.Destroy(0.8f);
     }
 

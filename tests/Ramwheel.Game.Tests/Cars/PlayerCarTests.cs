@@ -56,6 +56,34 @@ public sealed class PlayerCarTests
     }
 
     [Fact]
+    public void The_player_drives_where_it_faces_after_each_turn_at_the_speed_it_has_ramped_to()
+    {
+        using var rig = new CarRig(state: GameState.GameStatePlaying);
+        var player = AddPlayer(rig, new Vector3(0, 0, -2));
+        rig.AddCar(new Vector3(6, 0, 6), 0);
+        static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+        // Drags +x, then -y (world -z), then the same heading again.
+        foreach (var (drag, heading) in new[] { (new Vector3(1, 1, 0), new Vector2(1, 1)), (new Vector3(0, -1, 0), new Vector2(0, -1)), (new Vector3(0, -2, 0), new Vector2(0, -1)) })
+        {
+            player.DoRotate(drag);
+            rig.Frames(2);
+            var v = Flat(player.Body.Velocity);
+            Assert.True(Vector2.Distance(Vector2.Normalize(v), Vector2.Normalize(heading)) < 0.02f, $"velocity {v} for drag {drag}");
+            Assert.Equal(player.speed, v.Length(), 1);
+        }
+
+        // Back on the platform from standing: the velocity grows with the speed while the heading stays.
+        player.Revive();
+        rig.Seconds(0.5f);
+        var early = Flat(player.Body.Velocity).Length();
+        rig.Seconds(0.5f);
+        var later = Flat(player.Body.Velocity).Length();
+        Assert.InRange(early, 0.5f, 1.5f);
+        Assert.InRange(later, early + 0.5f, 2.5f);
+    }
+
+    [Fact]
     public void In_arena_mode_every_knock_out_shows_plus_one()
     {
         using var rig = new CarRig(mode: GameMode.GameModeArena1);

@@ -156,4 +156,45 @@ public sealed class CarsControllerTests
         Assert.False(rig.Roster.Victory());
         Assert.Equal(0, rig.Roster.PlayerLeftLife());
     }
+
+    [Fact]
+    public void The_live_count_follows_entries_changed_removed_and_revived_after_it_was_asked()
+    {
+        using var rig = new CarRig(state: GameState.GameStatePlaying);
+        var a = rig.AddCar(new Vector3(-4, 0, 0), 0);
+        var b = rig.AddCar(new Vector3(0, 0, 0), 0);
+        var c = rig.AddCar(new Vector3(4, 0, 4), 0);
+        var cars = rig.Roster.cars;
+        Assert.Equal(3, rig.Roster.LiveCarCount());
+
+        // An entry replaced by an object without a car, then the car put back, in another place.
+        cars[1] = rig.Scene.CreateObject("Marker");
+        Assert.Equal(2, rig.Roster.LiveCarCount());
+        cars.Insert(0, b.Owner);
+        Assert.Equal(3, rig.Roster.LiveCarCount());
+        Assert.True(rig.Roster.FewerLiveCarsThan(4));
+        Assert.False(rig.Roster.FewerLiveCarsThan(3));
+
+        // A car removed by the roster itself: the entries after it move up with their cars.
+        rig.Roster.CarDie(b.Owner);
+        Assert.Equal([a.Owner, cars[1], c.Owner], cars);
+        Assert.Equal(2, rig.Roster.LiveCarCount());
+        c.CarWillExit();
+        Assert.Equal(1, rig.Roster.LiveCarCount());
+        c.Revive();
+        Assert.Equal(2, rig.Roster.LiveCarCount());
+
+        // A car component destroyed on an object that stays.
+        a.Destroy();
+        rig.Frames(1);
+        Assert.Equal(1, rig.Roster.LiveCarCount());
+
+        // The player entry moved to another object, then that car going over.
+        rig.Roster.playerCar = a.Owner;
+        Assert.False(rig.Roster.PlayerIsLive());
+        rig.Roster.playerCar = c.Owner;
+        Assert.True(rig.Roster.PlayerIsLive());
+        c.CarWillExit();
+        Assert.False(rig.Roster.PlayerIsLive());
+    }
 }
