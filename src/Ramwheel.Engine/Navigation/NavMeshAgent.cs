@@ -24,6 +24,9 @@ public sealed class NavMeshAgent : Scene.Component
     private const float StrayReplanSeconds = 0.25f;
 
     private readonly NavPath _path = new();
+
+    /// <summary>The straight distance from each corner of the path to the next, worked out once per planning.</summary>
+    private float[] _segments = new float[16];
     private NavGrid? _pathGrid;
     private long _pathStamp;
     private int _corner;
@@ -269,6 +272,7 @@ public sealed class NavMeshAgent : Scene.Component
 
         _pathGrid = grid;
         _pathStamp = grid.Stamp;
+        MeasureSegments();
         _corner = Math.Min(1, _path.CornerCount - 1);
         UpdateRemaining(position);
         return true;
@@ -284,12 +288,28 @@ public sealed class NavMeshAgent : Scene.Component
         }
 
         var total = FlatDistance(position, corners[_corner]);
+        var segments = _segments;
         for (var k = _corner; k + 1 < corners.Length; k++)
         {
-            total += Vector3.Distance(corners[k], corners[k + 1]);
+            total += segments[k];
         }
 
         _remaining = total;
+    }
+
+    /// <summary>Notes the length of every segment of a new path, which the distance left adds up again every step.</summary>
+    private void MeasureSegments()
+    {
+        var corners = _path.Corners;
+        if (_segments.Length < corners.Length)
+        {
+            _segments = new float[Math.Max(corners.Length, _segments.Length * 2)];
+        }
+
+        for (var k = 0; k + 1 < corners.Length; k++)
+        {
+            _segments[k] = Vector3.Distance(corners[k], corners[k + 1]);
+        }
     }
 
     private void Move(Vector3 position, float dt)

@@ -33,11 +33,36 @@ public abstract class Collider : Scene.Component
 
     internal bool OwnsHost;
 
+    private bool _needsRebuild = true;
+    private bool _geometryDirty;
+
     /// <summary>Set by property changes that call for new shapes.</summary>
-    internal bool NeedsRebuild = true;
+    internal bool NeedsRebuild
+    {
+        get => _needsRebuild;
+        set
+        {
+            if (_needsRebuild != value)
+            {
+                _needsRebuild = value;
+                Body?.ShapesChanged();
+            }
+        }
+    }
 
     /// <summary>Set by size changes that existing shapes can follow.</summary>
-    internal bool GeometryDirty;
+    internal bool GeometryDirty
+    {
+        get => _geometryDirty;
+        set
+        {
+            if (_geometryDirty != value)
+            {
+                _geometryDirty = value;
+                Body?.ShapesChanged();
+            }
+        }
+    }
 
     internal bool BadScale;
 

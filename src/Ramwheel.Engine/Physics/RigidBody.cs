@@ -30,7 +30,30 @@ public sealed class RigidBody : Scene.Component
     /// <summary>The colliders whose shapes ride on this body.</summary>
     internal readonly List<Collider> Attached = new(2);
 
-    internal bool MassDirty = true;
+    private bool _massDirty = true;
+    private int _shapesVersion;
+    private int _roundCheckedVersion = -1;
+    private bool _solidShapesRound;
+
+    /// <summary>
+    /// Set whenever the shapes riding the body change (a collider attached, detached, rebuilt or resized),
+    /// and by a new mass; each such change also marks what the shapes were found to be as out of date.
+    /// </summary>
+    internal bool MassDirty
+    {
+        get => _massDirty;
+        set
+        {
+            _massDirty = value;
+            if (value)
+            {
+                _shapesVersion++;
+            }
+        }
+    }
+
+    /// <summary>Called when an attached collider's pending rebuild or resize comes or goes: its shapes are not what they were found to be.</summary>
+    internal void ShapesChanged() => _shapesVersion++;
 
     /// <summary>The transform pose as it read right after the last write; a difference means someone moved it.</summary>
     internal Vector3 SyncedPosition;
@@ -286,7 +309,7 @@ public sealed class RigidBody : Scene.Component
 
     /// <summary>Whether a turn to <paramref name="rotation"/> (normalised) may skip the broad phase; see <see cref="TurnAboutVertical"/>.</summary>
     internal bool CanTurnInPlace(Quaternion rotation) =>
-        Body != null && !_isKinematic && _freezeRotationExceptYaw && Upright(Body.Orientation.ToNumerics()) && Upright(rotation) && SolidShapesRoundAboutVertical();
+        Body != null && !_isKinematic && _freezeRotationExceptYaw && Upright(Body.Orientation.ToNumerics()) && Upright(rotation) && SolidShapesRound();
 
     /// <summary>Writes the orientation and clears the contact cache, as setting Jitter's orientation does, without re-filing the body.</summary>
     internal void TurnInPlace(Quaternion rotation)
@@ -301,6 +324,21 @@ public sealed class RigidBody : Scene.Component
     /// </summary>
     private static bool Upright(Quaternion rotation) =>
         (rotation.X == 0 && rotation.Z == 0) || Vector3.Transform(Vector3.UnitY, rotation).Y >= 1 - 1e-6f;
+
+    /// <summary>
+    /// <see cref="SolidShapesRoundAboutVertical"/>, worked out again only after the shapes changed: a car turned
+    /// every step keeps the same colliders for the whole round.
+    /// </summary>
+    private bool SolidShapesRound()
+    {
+        if (_roundCheckedVersion != _shapesVersion)
+        {
+            _solidShapesRound = SolidShapesRoundAboutVertical();
+            _roundCheckedVersion = _shapesVersion;
+        }
+
+        return _solidShapesRound;
+    }
 
     private bool SolidShapesRoundAboutVertical()
     {

@@ -305,7 +305,9 @@ public sealed class Transform
     /// <summary>An angle in degrees folded into [0, 360).</summary>
     public static float NormalizeDegrees(float degrees)
     {
-        var d = degrees % 360f;
+        // The remainder is a runtime call; within one turn either way it is the angle itself (as the
+        // remainder would give, zero's sign and all), which is what every heading and turn step passes.
+        var d = degrees > -360f && degrees < 360f ? degrees : degrees % 360f;
         if (d < 0)
         {
             d += 360f;

@@ -90,4 +90,41 @@ public sealed class TurnAboutVerticalTests
         Assert.True(scene.Physics.Raycast(new Vector3(-5, 3, reach), Vector3.UnitX, 10, out var hit));
         Assert.Equal(obj, hit.Collider.Owner);
     }
+
+    [Theory]
+    [InlineData("box added", 1.8f)]
+    [InlineData("capsule moved off the axis", -1.5f)]
+    public void A_body_whose_shapes_stop_being_round_after_turns_is_filed_again_when_it_next_turns(string change, float reachZ)
+    {
+        using var scene = NewScene();
+        scene.Physics.Gravity = Vector3.Zero;
+        Floor(scene);
+        var obj = scene.CreateObject("Body");
+        obj.Transform.Position = new Vector3(0, 3, 0);
+        var capsule = obj.AddComponent(new CapsuleCollider { Radius = 0.5f, Height = 2 });
+        var body = obj.AddComponent<RigidBody>();
+        body.FreezeRotationExceptYaw = true;
+        Run(scene, 0.1f);
+
+        // Turned in place while round: what the shapes are has been found once already.
+        body.TurnAboutVertical(Engine.Scene.Transform.FromEuler(new Vector3(0, 10, 0)));
+        Assert.True(body.CanTurnInPlace(body.Rotation));
+        Run(scene, 0.1f);
+
+        if (change == "box added")
+        {
+            scene.CreateObject("Blade", obj).AddComponent(new BoxCollider { Size = new Vector3(4, 1, 0.5f) });
+        }
+        else
+        {
+            capsule.Center = new Vector3(1.5f, 0, 0);
+        }
+
+        Run(scene, 0.1f);
+        body.TurnAboutVertical(Engine.Scene.Transform.FromEuler(new Vector3(0, 90, 0)));
+
+        Assert.False(body.CanTurnInPlace(body.Rotation));
+        Assert.True(scene.Physics.Raycast(new Vector3(-5, 3, reachZ), Vector3.UnitX, 10, out var hit));
+        Assert.Equal(obj, hit.Collider.Owner.Parent ?? hit.Collider.Owner);
+    }
 }

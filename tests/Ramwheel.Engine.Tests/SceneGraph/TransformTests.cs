@@ -309,4 +309,22 @@ public class TransformTests
         Assert.Throws<InvalidOperationException>(() => a.SetParent(b));
         Assert.Same(a, b.Parent);
     }
+
+    public static TheoryData<float> Angles =>
+        [0f, -0f, 90f, -90f, 359.99997f, -1e-8f, 360f, -360f, -359.99997f, 725.5f, -1e9f, float.NaN, float.PositiveInfinity];
+
+    [Theory]
+    [MemberData(nameof(Angles))]
+    public void Folding_an_angle_into_a_turn_gives_the_remainder_s_result_bit_for_bit(float degrees)
+    {
+        // Headings fold every physics step; a sign of zero or a last bit changed would play rounds differently.
+        var d = degrees % 360f;
+        if (d < 0)
+        {
+            d += 360f;
+        }
+
+        var expected = d >= 360f ? 0f : d;
+        Assert.Equal(BitConverter.SingleToInt32Bits(expected), BitConverter.SingleToInt32Bits(Transform.NormalizeDegrees(degrees)));
+    }
 }
