@@ -1,6 +1,24 @@
 using BenchmarkDotNet.Running;
 using Ramwheel.Bench.Match;
 
+// `arena-probe` times one whole first round on each arena (after the JIT's warm-up): the rounds after the first
+// go to arenas picked at random, and the arenas' steps differ.
+if (args.Length > 0 && args[0] == "arena-probe")
+{
+    for (var run = 0; run < MatchRound.WarmUpRuns; run++)
+    {
+        MatchRound.Measure(3000);
+    }
+
+    foreach (var (arena, name) in new[] { (0, "square"), (1, "disc"), (2, "strip") })
+    {
+        var m = MatchRound.MeasureArena(arena);
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{name}: {m.Frames} frames of play, {m.Speed:F0}x real time, frame {m.FrameUs:F1} us, step {m.StepUs:F1} us, {m.FrameUs / m.StepUs:F2}x"));
+    }
+
+    return 0;
+}
+
 // `speed-probe FRAMES RUNS [workers]` plays the 10-car round's measured frames in one mode only (synchronous
 // rebuilds, as the headless game, unless `workers`), for profiling that mode alone.
 if (args.Length > 2 && args[0] == "speed-probe")

@@ -26,11 +26,12 @@ internal sealed class MatchRound : IDisposable
     private readonly Action<Scene>? _betweenFrames;
 
     /// <param name="betweenFrames">Runs after every frame the round itself runs (round starts), outside its timing.</param>
-    public MatchRound(ulong seed = 7, bool synchronousNavigation = true, Action<Scene>? betweenFrames = null)
+    /// <param name="arena">The arena of the first round (0 square, 1 disc, 2 strip); later rounds pick theirs at random, as in the game.</param>
+    public MatchRound(ulong seed = 7, bool synchronousNavigation = true, Action<Scene>? betweenFrames = null, int arena = 1)
     {
         _betweenFrames = betweenFrames;
         var prefs = Preferences.InMemory();
-        prefs.SetInt("scenesIndex", 1);
+        prefs.SetInt("scenesIndex", arena);
         var settings = new Settings();
         settings.Set(LocalNavMeshBuilder.SynchronousSetting, synchronousNavigation ? "true" : "false", "bench");
         Scene = GameScene.Create(new SceneOptions { Seed = seed, Preferences = prefs, Settings = settings }, autopilot: true);
@@ -175,6 +176,45 @@ internal sealed class MatchRound : IDisposable
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"pair table: {pairs.Slots} slots at the end, at most {pairs.MaxSlots} slots and {pairs.MaxCount} pairs after a step"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"empty world, the engine's options: {EmptyStepUs():F2} us per step"));
+    }
+
+    /// <summary>
+    /// The first round on <paramref name="arena"/>, from the moment it is in play to its end (or
+    /// <paramref name="maxFrames"/>), navigation rebuilds synchronous: simulated s per wall s, the play frame
+    /// and the Jitter2 step inside it in microseconds, and the frames played. Run it after the JIT has warmed
+    /// up (<see cref="WarmUpRuns"/> runs of <see cref="Measure"/>): this round is not played twice.
+    /// </summary>
+    public static (double Speed, double FrameUs, double StepUs, int Frames) MeasureArena(int arena, int maxFrames = 3600)
+    {
+        using var round = new MatchRound(arena: arena);
+        var scene = round.Scene;
+        var world = scene.Physics.World;
+        var start = scene.Time.Time;
+        var ticks = 0L;
+        var stepMs = 0.0;
+        var frames = 0;
+        while (frames < maxFrames && InPlay)
+        {
+            var stepsBefore = scene.Physics.StepCount;
+            var frameStart = Stopwatch.GetTimestamp();
+            FrameLoop.RunFrame(scene, Frame);
+            ticks += Stopwatch.GetTimestamp() - frameStart;
+            frames++;
+            var stepped = scene.Physics.StepCount - stepsBefore;
+            if (stepped > 0)
+            {
+                var last = 0.0;
+                foreach (var t in world.DebugTimings)
+                {
+                    last += t;
+                }
+
+                stepMs += last * stepped;
+            }
+        }
+
+        var wall = Stopwatch.GetElapsedTime(0, ticks);
+        return ((scene.Time.Time - start) / wall.TotalSeconds, wall.TotalMicroseconds / frames, stepMs * 1000 / frames, frames);
     }
 
     /// <summary>Microseconds per step of a scene's physics world with nothing in it.</summary>

@@ -38,6 +38,15 @@ internal static class BenchReport
         Section("headless 10-car round");
         var (speed, frameUs, stepUs, bytesPerFrame) = HeadlessRound();
         Row("headless 10-car round, simulated s per wall s, one core", $"{speed:F0}×", "—", "—", "≥ 1000×", speed >= 1000);
+        var arenas = new System.Text.StringBuilder();
+        foreach (var (arena, name) in new[] { (0, "square"), (1, "disc"), (2, "strip") })
+        {
+            var a = MatchRound.MeasureArena(arena);
+            Console.WriteLine(string.Create(Inv, $"first round on the {name} arena: {a.Frames} frames, {a.Speed:F0}x, frame {a.FrameUs:F1} us, step {a.StepUs:F1} us"));
+            arenas.Append(Inv, $"{(arenas.Length > 0 ? "; " : "")}{name} {a.Speed:F0}× (frame {a.FrameUs:F1} µs, Jitter2 step {a.StepUs:F1} µs, {a.Frames} frames)");
+        }
+
+        Notes.Add($"Headless speed by arena: a whole first round on each of the three arenas, from the moment it is in play to its end, rebuilds synchronous: {arenas}. The row above is 3,000 frames of the second round of the seeded game; rounds after the first go to arenas picked at random, and the arenas' steps differ.");
 
         Section("whole frame against the raw Jitter2 step (BenchmarkDotNet)");
         var match = Bdn<MatchBenchmarks>();
