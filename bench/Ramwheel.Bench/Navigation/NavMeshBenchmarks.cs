@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Ramwheel.Engine.Geometry;
 using Ramwheel.Engine.Navigation;
+using Ramwheel.Game;
 
 namespace Ramwheel.Bench.Navigation;
 
@@ -13,16 +14,7 @@ namespace Ramwheel.Bench.Navigation;
 [MemoryDiagnoser]
 public class NavMeshBenchmarks
 {
-    private static readonly NavMeshBuildSettings GameSettings = new()
-    {
-        CellSize = 0.2f,
-        CellHeight = 0.1f,
-        TileSize = 16,
-        AgentRadius = 0.05f,
-        AgentHeight = 2f,
-        MaxSlope = 0,
-        MaxClimb = 0,
-    };
+    private static readonly NavMeshBuildSettings GameSettings = LocalNavMeshBuilder.BuildSettings;
 
     private static readonly Bounds Volume = Bounds.FromCenterSize(Vector3.Zero, new Vector3(80, 20, 80));
 

@@ -14,14 +14,7 @@ namespace Ramwheel.Bench.Navigation;
 /// </summary>
 internal static class RebuildProbe
 {
-    private static readonly NavMeshBuildSettings GameSettings = new()
-    {
-        CellSize = 0.2f,
-        TileSize = 16,
-        MaxSlope = 0,
-        AgentRadius = 0.05f,
-        MaxClimb = 0,
-    };
+    private static readonly NavMeshBuildSettings GameSettings = LocalNavMeshBuilder.BuildSettings;
 
     private static readonly float[] Scales = [1f, 0.8f, 0.55f, 0.3f];
 

@@ -13,7 +13,8 @@ namespace Ramwheel.Game;
 /// </summary>
 public sealed class LocalNavMeshBuilder : Component
 {
-    private static readonly NavMeshBuildSettings BuildSettings = new()
+    /// <summary>The settings of every build (the bench times builds with them too).</summary>
+    internal static readonly NavMeshBuildSettings BuildSettings = new()
     {
         CellSize = 0.2f,
         TileSize = 16,
