@@ -200,21 +200,47 @@ internal sealed class MatchRound : IDisposable
             FrameLoop.RunFrame(scene, Frame);
             ticks += Stopwatch.GetTimestamp() - frameStart;
             frames++;
-            var stepped = scene.Physics.StepCount - stepsBefore;
-            if (stepped > 0)
-            {
-                var last = 0.0;
-                foreach (var t in world.DebugTimings)
-                {
-                    last += t;
-                }
-
-                stepMs += last * stepped;
-            }
+            stepMs += StepsMs(world, scene.Physics.StepCount - stepsBefore);
         }
 
         var wall = Stopwatch.GetElapsedTime(0, ticks);
         return ((scene.Time.Time - start) / wall.TotalSeconds, wall.TotalMicroseconds / frames, stepMs * 1000 / frames, frames);
+    }
+
+    /// <summary>
+    /// Milliseconds of the <paramref name="stepped"/> Jitter2 steps a frame ran, by Jitter2's own stage timings,
+    /// added stage by stage to <paramref name="stages"/> when given (the broad phase's own stages from index 16).
+    /// Jitter2 keeps the timings of its last step only, so a frame with two steps counts the last one twice.
+    /// </summary>
+    private static double StepsMs(Jitter2.World world, long stepped, double[]? stages = null)
+    {
+        if (stepped <= 0)
+        {
+            return 0;
+        }
+
+        var last = 0.0;
+        var timings = world.DebugTimings;
+        for (var t = 0; t < timings.Length; t++)
+        {
+            last += timings[t];
+            if (stages != null)
+            {
+                stages[t] += timings[t] * stepped;
+            }
+        }
+
+        if (stages != null && stages.Length >= 32)
+        {
+            // The broad phase's own stages, inside Jitter2's broad-phase stage.
+            var tree = world.DynamicTree.DebugTimings;
+            for (var t = 0; t < tree.Length && t < 16; t++)
+            {
+                stages[16 + t] += tree[t] * stepped;
+            }
+        }
+
+        return last * stepped;
     }
 
     /// <summary>Microseconds per step of a scene's physics world with nothing in it.</summary>
@@ -274,32 +300,10 @@ internal sealed class MatchRound : IDisposable
                 quietFrames++;
             }
 
-            // Jitter2 keeps the stage timings of its last step; a frame with two steps counts the last one twice.
             var stepped = scene.Physics.StepCount - stepsBefore;
             if (stepped > 0)
             {
-                var last = 0.0;
-                var timings = world.DebugTimings;
-                for (var t = 0; t < timings.Length; t++)
-                {
-                    last += timings[t];
-                    if (stages != null)
-                    {
-                        stages[t] += timings[t] * stepped;
-                    }
-                }
-
-                stepMs += last * stepped;
-                if (stages != null && stages.Length >= 32)
-                {
-                    // The broad phase's own stages, inside Jitter2's broad-phase stage.
-                    var tree = world.DynamicTree.DebugTimings;
-                    for (var t = 0; t < tree.Length && t < 16; t++)
-                    {
-                        stages[16 + t] += tree[t] * stepped;
-                    }
-                }
-
+                stepMs += StepsMs(world, stepped, stages);
                 pairs?.Invoke(scene.Physics.Pairs.Slots, scene.Physics.Pairs.Count);
             }
 
