@@ -63,7 +63,7 @@ public sealed class Transform
 
             _localPosition = value;
             LocalVersion++;
-            MarkDirty();
+            MarkPoseDirty();
         }
     }
 
@@ -80,7 +80,8 @@ public sealed class Transform
 
             _localRotation = normalized;
             LocalVersion++;
-            MarkDirty();
+            ForgetRotation();
+            MarkPoseDirty();
         }
     }
 
@@ -96,7 +97,8 @@ public sealed class Transform
 
             _localScale = value;
             LocalVersion++;
-            MarkDirty();
+            ForgetScale();
+            MarkPoseDirty();
         }
     }
 
@@ -169,24 +171,18 @@ public sealed class Transform
     {
         get
         {
-            // Worked out up the chain without matrices, and kept only while the world pose is up to date:
-            // a body turned and written back every step is not brought up to date (and its children
-            // walked again when it next moves) just to be read, and a matrix brought up to date for a
-            // position (a trail under a car) does not pay for a rotation nobody reads.
-            if (!_dirty && _worldRotationFresh)
+            // Worked out up the chain without matrices, and kept until a rotation here or above (or the
+            // hierarchy) changes: a move leaves it, so a car moved, written back and turned every step is
+            // worked out once per turn however often it is read, without bringing its matrix up to date.
+            if (_worldRotationFresh)
             {
                 return _worldRotation;
             }
 
             var parent = Parent;
-            var rotation = parent == null ? _localRotation : Quaternion.Normalize(parent.Rotation * _localRotation);
-            if (!_dirty)
-            {
-                _worldRotation = rotation;
-                _worldRotationFresh = true;
-            }
-
-            return rotation;
+            _worldRotation = parent == null ? _localRotation : Quaternion.Normalize(parent.Rotation * _localRotation);
+            _worldRotationFresh = true;
+            return _worldRotation;
         }
         set
         {
@@ -213,25 +209,23 @@ public sealed class Transform
         set => Rotation = FromEuler(value);
     }
 
-    /// <summary>World scale as the product of the scales up the hierarchy (rotation skew ignored).</summary>
+    /// <summary>
+    /// World scale as the product of the scales up the hierarchy (rotation skew ignored); kept until a
+    /// scale here or above (or the hierarchy) changes, so that moves and turns leave it.
+    /// </summary>
     public Vector3 LossyScale
     {
         get
         {
-            if (!_dirty && _lossyScaleFresh)
+            if (_lossyScaleFresh)
             {
                 return _lossyScale;
             }
 
             var parent = Parent;
-            var scale = parent == null ? _localScale : parent.LossyScale * _localScale;
-            if (!_dirty)
-            {
-                _lossyScale = scale;
-                _lossyScaleFresh = true;
-            }
-
-            return scale;
+            _lossyScale = parent == null ? _localScale : parent.LossyScale * _localScale;
+            _lossyScaleFresh = true;
+            return _lossyScale;
         }
     }
 
@@ -320,7 +314,15 @@ public sealed class Transform
 
     private static float ToDegrees(float radians) => radians * (180f / MathF.PI);
 
+    /// <summary>Drops everything worked out for the world pose here and below: the hierarchy above changed.</summary>
     internal void MarkDirty()
+    {
+        ForgetRotation();
+        ForgetScale();
+        MarkPoseDirty();
+    }
+
+    private void MarkPoseDirty()
     {
         // A position worked out alone is dropped even when the matrix is already out of date; below a
         // transform with a fresh position every ancestor was up to date, so a move above reaches it here.
@@ -335,7 +337,40 @@ public sealed class Transform
         var children = Owner.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
-            children[i].Transform.MarkDirty();
+            children[i].Transform.MarkPoseDirty();
+        }
+    }
+
+    // The kept world rotation and scale are worked out from the parent's, which the getters bring up to
+    // date first: a transform holding one has an ancestry that holds it too, so a transform without one
+    // has none below it either, and dropping them stops there.
+    private void ForgetRotation()
+    {
+        if (!_worldRotationFresh)
+        {
+            return;
+        }
+
+        _worldRotationFresh = false;
+        var children = Owner.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].Transform.ForgetRotation();
+        }
+    }
+
+    private void ForgetScale()
+    {
+        if (!_lossyScaleFresh)
+        {
+            return;
+        }
+
+        _lossyScaleFresh = false;
+        var children = Owner.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].Transform.ForgetScale();
         }
     }
 
@@ -360,9 +395,6 @@ public sealed class Transform
         // origin), has its local matrix as its world one: the product would give the same bits.
         _localToWorld = parent == null || parent.WorldIsIdentity() ? _localMatrix : _localMatrix * parent._localToWorld;
 
-        // World rotation and scale are worked out when first read (the same products as before).
-        _worldRotationFresh = false;
-        _lossyScaleFresh = false;
         _dirty = false;
         _version++;
     }

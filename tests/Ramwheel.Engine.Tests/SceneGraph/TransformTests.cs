@@ -221,7 +221,8 @@ public class TransformTests
 
     // A world rotation and scale read once follow every later change. Each row makes its changes in order
     // after every level was read, then checks the leaf against the products worked out afresh: a turn or a
-    // scale change must reach a leaf that an earlier move already marked out of date.
+    // scale change must reach a leaf that an earlier move already marked out of date. A "read" reads the
+    // leaf's rotation and scale while its matrix is out of date, which keeps them past later moves.
     [Theory]
     [InlineData("move root", "turn root")]
     [InlineData("move child", "turn root")]
@@ -231,6 +232,11 @@ public class TransformTests
     [InlineData("scale root", "turn root", "scale root")]
     [InlineData("move child", "reparent child")]
     [InlineData("turn leaf", "move root")]
+    [InlineData("move root", "read leaf", "turn root")]
+    [InlineData("move leaf", "read leaf", "scale root")]
+    [InlineData("move root", "read leaf", "move child", "read leaf", "scale child")]
+    [InlineData("turn root", "read leaf", "reparent child")]
+    [InlineData("move child", "read leaf", "turn child", "read leaf", "move root")]
     public void A_kept_rotation_and_scale_follow_every_later_change(params string[] changes)
     {
         using var scene = TestScene.Create();
@@ -260,6 +266,9 @@ public class TransformTests
                     break;
                 case "scale":
                     target.LocalScale *= 1.5f;
+                    break;
+                case "read":
+                    _ = (target.Rotation, target.LossyScale);
                     break;
                 default:
                     child.Owner.SetParent(other.Owner, worldPositionStays: false);
