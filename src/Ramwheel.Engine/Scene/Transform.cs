@@ -19,8 +19,10 @@ public sealed class Transform
     private int _localMatrixVersion = -1;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _worldRotationFresh;
+    private bool _rotationKeptBelow;
     private Vector3 _lossyScale = Vector3.One;
     private bool _lossyScaleFresh;
+    private bool _scaleKeptBelow;
     private bool _dirty = true;
     private Vector3 _worldPosition;
     private bool _worldPositionFresh;
@@ -180,7 +182,16 @@ public sealed class Transform
             }
 
             var parent = Parent;
-            _worldRotation = parent == null ? _localRotation : Quaternion.Normalize(parent.Rotation * _localRotation);
+            if (parent == null)
+            {
+                _worldRotation = _localRotation;
+            }
+            else
+            {
+                _worldRotation = Quaternion.Normalize(parent.Rotation * _localRotation);
+                parent._rotationKeptBelow = true;
+            }
+
             _worldRotationFresh = true;
             return _worldRotation;
         }
@@ -223,7 +234,16 @@ public sealed class Transform
             }
 
             var parent = Parent;
-            _lossyScale = parent == null ? _localScale : parent.LossyScale * _localScale;
+            if (parent == null)
+            {
+                _lossyScale = _localScale;
+            }
+            else
+            {
+                _lossyScale = parent.LossyScale * _localScale;
+                parent._scaleKeptBelow = true;
+            }
+
             _lossyScaleFresh = true;
             return _lossyScale;
         }
@@ -342,8 +362,9 @@ public sealed class Transform
     }
 
     // The kept world rotation and scale are worked out from the parent's, which the getters bring up to
-    // date first: a transform holding one has an ancestry that holds it too, so a transform without one
-    // has none below it either, and dropping them stops there.
+    // date first, and the parent notes that a child keeps one: a transform holding one has an ancestry
+    // that holds it too, so dropping them stops at a transform without one, or without a child that keeps
+    // one (a car turned every step does not visit its parts, whose rotations nobody reads).
     private void ForgetRotation()
     {
         if (!_worldRotationFresh)
@@ -352,6 +373,12 @@ public sealed class Transform
         }
 
         _worldRotationFresh = false;
+        if (!_rotationKeptBelow)
+        {
+            return;
+        }
+
+        _rotationKeptBelow = false;
         var children = Owner.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
@@ -367,6 +394,12 @@ public sealed class Transform
         }
 
         _lossyScaleFresh = false;
+        if (!_scaleKeptBelow)
+        {
+            return;
+        }
+
+        _scaleKeptBelow = false;
         var children = Owner.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
