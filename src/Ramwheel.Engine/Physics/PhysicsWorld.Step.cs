@@ -359,22 +359,23 @@ public sealed partial class PhysicsWorld
                 }
             }
 
+            Vector128<float> nodeMin, nodeMax;
             if (index == root)
             {
                 // Minus and plus infinity are apart from no box, a NaN's included.
-                entry.NodeMin = Vector128.Create(float.NegativeInfinity);
-                entry.NodeMax = Vector128.Create(float.PositiveInfinity);
+                nodeMin = Vector128.Create(float.NegativeInfinity);
+                nodeMax = Vector128.Create(float.PositiveInfinity);
             }
             else
             {
                 ref readonly var box = ref nodes[index].ExpandedBox;
-                entry.NodeMin = box.VectorMin;
-                entry.NodeMax = box.VectorMax;
+                nodeMin = box.VectorMin;
+                nodeMax = box.VectorMax;
             }
 
             var own = entry.Shape.WorldBoundingBox;
-            entry.ShapeMin = Vector128.Create(own.Min.X, own.Min.Y, own.Min.Z, 0f);
-            entry.ShapeMax = Vector128.Create(own.Max.X, own.Max.Y, own.Max.Z, 0f);
+            entry.Mins = Vector256.Create(nodeMin, Vector128.Create(own.Min.X, own.Min.Y, own.Min.Z, 0f));
+            entry.Maxes = Vector256.Create(nodeMax, Vector128.Create(own.Max.X, own.Max.Y, own.Max.Z, 0f));
         }
     }
 
@@ -427,14 +428,16 @@ public sealed partial class PhysicsWorld
     /// caller, so that the few values of the loop stay in registers. Both boxes come from the list's copies
     /// (see FindTreeNodes); each test is the negation of the tree's and of <see cref="JBoundingBox.Disjoint"/>
     /// (apart when a maximum lies below the query's minimum or a minimum above its maximum on some axis),
-    /// all three axes of both boxes in one comparison: a NaN compares false, as in the scalar tests, and the
-    /// query's fourth lanes (minus and plus infinity) part nothing.
+    /// all three axes of both boxes in one pair of comparisons: a NaN compares false, as in the scalar tests,
+    /// and the query's fourth lanes (minus and plus infinity) part nothing.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static int Scan(ReadOnlySpan<TreeShape> list, Jitter2.Dynamics.RigidBody host, in JBoundingBox box, Span<int> hits)
     {
-        var min = Vector128.Create(box.Min.X, box.Min.Y, box.Min.Z, float.NegativeInfinity);
-        var max = Vector128.Create(box.Max.X, box.Max.Y, box.Max.Z, float.PositiveInfinity);
+        var min128 = Vector128.Create(box.Min.X, box.Min.Y, box.Min.Z, float.NegativeInfinity);
+        var max128 = Vector128.Create(box.Max.X, box.Max.Y, box.Max.Z, float.PositiveInfinity);
+        var min = Vector256.Create(min128, min128);
+        var max = Vector256.Create(max128, max128);
         var count = 0;
         for (var i = 0; i < list.Length; i++)
         {
@@ -444,8 +447,7 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            var apart = Vector128.LessThan(entry.NodeMax, min) | Vector128.GreaterThan(entry.NodeMin, max)
-                | Vector128.LessThan(entry.ShapeMax, min) | Vector128.GreaterThan(entry.ShapeMin, max);
+            var apart = Vector256.LessThan(entry.Maxes, min) | Vector256.GreaterThan(entry.Mins, max);
             if (apart.ExtractMostSignificantBits() == 0)
             {
                 hits[count++] = i;
@@ -799,3 +801,4 @@ public sealed partial class PhysicsWorld
     private static long PairKey(Collider a, Collider b) =>
         a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
 }
+

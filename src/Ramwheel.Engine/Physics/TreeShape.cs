@@ -20,15 +20,12 @@ internal struct TreeShape(RigidBodyShape shape, Collider owner, JBody host, int 
 
     public int Node = node;
 
-    /// <summary>The node's box (fourth lanes zero); at the root, which the tree walk does not test, one that touches everything.</summary>
-    public Vector128<float> NodeMin;
+    /// <summary>
+    /// The minimum corners of the node's box and of the shape's world box, side by side, fourth lanes zero.
+    /// At the root, which the tree walk does not test, the node's box touches everything.
+    /// </summary>
+    public Vector256<float> Mins;
 
-    /// <inheritdoc cref="NodeMin"/>
-    public Vector128<float> NodeMax;
-
-    /// <summary>The shape's world box, fourth lanes zero.</summary>
-    public Vector128<float> ShapeMin;
-
-    /// <inheritdoc cref="ShapeMin"/>
-    public Vector128<float> ShapeMax;
+    /// <summary>The maximum corners, laid out as <see cref="Mins"/>.</summary>
+    public Vector256<float> Maxes;
 }
