@@ -83,7 +83,7 @@ public sealed class Transform
             _localRotation = normalized;
             LocalVersion++;
             ForgetRotation();
-            MarkPoseDirty();
+            MarkTurnedOrScaled();
         }
     }
 
@@ -100,7 +100,7 @@ public sealed class Transform
             _localScale = value;
             LocalVersion++;
             ForgetScale();
-            MarkPoseDirty();
+            MarkTurnedOrScaled();
         }
     }
 
@@ -350,6 +350,28 @@ public sealed class Transform
         if (_dirty)
         {
             // Invariant: a dirty transform has only dirty descendants, so there is nothing more to do.
+            return;
+        }
+
+        _dirty = true;
+        var children = Owner.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].Transform.MarkPoseDirty();
+        }
+    }
+
+    /// <summary>
+    /// The world pose after a change of the local rotation or scale: the matrix here and below is out of
+    /// date, as are the positions below, but not this transform's own position, which only its local
+    /// position and the matrices above decide (the matrix's last row is that position whatever the rows
+    /// above it hold), so a car turned every step keeps the position its write-back worked out.
+    /// </summary>
+    private void MarkTurnedOrScaled()
+    {
+        if (_dirty)
+        {
+            // Every descendant is dirty and holds no position of its own (see MarkPoseDirty).
             return;
         }
 
