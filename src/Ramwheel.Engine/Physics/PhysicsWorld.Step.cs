@@ -801,4 +801,3 @@ public sealed partial class PhysicsWorld
     private static long PairKey(Collider a, Collider b) =>
         a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
 }
-
