@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -184,13 +185,13 @@ public sealed partial class PhysicsWorld
             var position = jitterBody.Position.ToNumerics();
             var rotation = jitterBody.Orientation.ToNumerics();
             var transform = body.Transform;
-            var stamp = WorldPoseStamp(transform);
 
-            // Unmoved since the sync before the step, the transform still reads as it did there: equal
-            // (as floats) to the pose the sync kept, so that pose answers without working the world pose out.
-            if (stamp == body.SyncedStamp
-                ? position == body.SyncedPosition && rotation == body.SyncedRotation
-                : position == transform.Position && rotation == transform.Rotation)
+            // The step runs no scene code (its filters only note contacts), so every transform is as the sync
+            // before it left it: its stamp is the one the sync kept, and it reads equal (as floats) to the pose
+            // the sync kept, which answers without walking up the hierarchy or working the world pose out.
+            var stamp = body.SyncedStamp;
+            Debug.Assert(stamp == WorldPoseStamp(transform), "a transform moved between the sync and the write-back");
+            if (position == body.SyncedPosition && rotation == body.SyncedRotation)
             {
                 continue;
             }
