@@ -268,12 +268,23 @@ internal sealed partial class NavGrid
     /// </summary>
     public bool Visible(Vector3 from, int fromCell, Vector3 to, int areaMask, NavPathScratch scratch)
     {
+        var none = default(OpenArea);
+        return Visible(from, fromCell, to, areaMask, scratch, ref none);
+    }
+
+    /// <summary>
+    /// <see cref="Visible(Vector3, int, Vector3, int, NavPathScratch)"/>, the same answer, also without the
+    /// table when the rectangle the walk can reach lies inside <paramref name="known"/>, and keeping in it the
+    /// rectangle the table finds open.
+    /// </summary>
+    public bool Visible(Vector3 from, int fromCell, Vector3 to, int areaMask, NavPathScratch scratch, ref OpenArea known)
+    {
         // The same cell coordinates as the walk's.
         var sx = (from.X - OriginX) * InverseCellSize;
         var sz = (from.Z - OriginZ) * InverseCellSize;
         var ex = Math.Clamp((to.X - OriginX) * InverseCellSize, -CoordinateLimit, CoordinateLimit);
         var ez = Math.Clamp((to.Z - OriginZ) * InverseCellSize, -CoordinateLimit, CoordinateLimit);
-        if (MathF.Abs(ex - sx) <= OpenWalkLimit && MathF.Abs(ez - sz) <= OpenWalkLimit && OpenTable(areaMask, scratch))
+        if (MathF.Abs(ex - sx) <= OpenWalkLimit && MathF.Abs(ez - sz) <= OpenWalkLimit)
         {
             var cz = fromCell / Width;
             var cx = fromCell - (cz * Width);
@@ -283,8 +294,14 @@ internal sealed partial class NavGrid
             var x1 = Math.Max(cx, tx) + 1;
             var z0 = Math.Min(cz, tz) - 1;
             var z1 = Math.Max(cz, tz) + 1;
-            if (x0 >= 0 && z0 >= 0 && x1 < Width && z1 < Depth && AllOpen(scratch, x0, x1, z0, z1))
+            if (known.Holds(this, areaMask, x0, x1, z0, z1))
             {
+                return true;
+            }
+
+            if (OpenTable(areaMask, scratch) && x0 >= 0 && z0 >= 0 && x1 < Width && z1 < Depth && AllOpen(scratch, x0, x1, z0, z1))
+            {
+                known = new OpenArea { Grid = this, Stamp = Stamp, Mask = areaMask, X0 = x0, X1 = x1, Z0 = z0, Z1 = z1 };
                 return true;
             }
         }

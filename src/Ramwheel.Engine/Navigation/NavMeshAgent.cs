@@ -29,6 +29,9 @@ public sealed class NavMeshAgent : Scene.Component
     /// <summary>The straight distance from each corner of the path to the next, worked out once per planning.</summary>
     private float[] _segments = new float[16];
     private NavGrid? _pathGrid;
+
+    /// <summary>The cells last found open around the line towards the next corner, which the lines of the coming steps mostly lie within.</summary>
+    private OpenArea _open;
     private long _pathStamp;
     private int _corner;
     private bool _hasDestination;
@@ -230,7 +233,7 @@ public sealed class NavMeshAgent : Scene.Component
             _corner++;
         }
 
-        if (located && Time.Time - _lastStrayReplan >= StrayReplanSeconds && !World.Visible(grid, onMesh, cell, corners[_corner], AreaMask))
+        if (located && Time.Time - _lastStrayReplan >= StrayReplanSeconds && !World.Visible(grid, onMesh, cell, corners[_corner], AreaMask, ref _open))
         {
             _lastStrayReplan = Time.Time;
             if (!Plan(position))
@@ -271,7 +274,7 @@ public sealed class NavMeshAgent : Scene.Component
     private bool Plan(Vector3 position)
     {
         _corner = 1;
-        if (!_hasDestination || !World.CalculatePath(position, _destination, AreaMask, _path, out var grid))
+        if (!_hasDestination || !World.CalculatePath(position, _destination, AreaMask, _path, out var grid, ref _open))
         {
             _path.Clear();
             _pathGrid = null;
