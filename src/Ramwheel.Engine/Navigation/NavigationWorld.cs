@@ -211,9 +211,10 @@ public sealed class NavigationWorld
         point = default;
         cell = -1;
         var best = float.PositiveInfinity;
-        foreach (var mesh in _meshes)
+        // Indexed rather than enumerated: every agent locates itself every step, and the enumerator's step is a call.
+        for (var i = 0; i < _meshes.Count; i++)
         {
-            var g = mesh.Grid;
+            var g = _meshes[i].Grid;
             if (g.Sample(p, MathF.Min(g.QueryExtent, best), areaMask, out var q, out var c, out var d) && d < best)
             {
                 best = d;
@@ -242,9 +243,9 @@ public sealed class NavigationWorld
 
     private bool HasMesh()
     {
-        foreach (var mesh in _meshes)
+        for (var i = 0; i < _meshes.Count; i++)
         {
-            if (!mesh.IsEmpty)
+            if (!_meshes[i].IsEmpty)
             {
                 return true;
             }
