@@ -251,7 +251,7 @@ public sealed class Scene : IDisposable
             root = root.Parent;
         }
 
-        return root.Scene.RootList.Contains(root);
+        return root.IsRoot;
     }
 
     /// <summary>Instantiates the template registered under <paramref name="path"/>; null (with a log line) when there is none.</summary>
@@ -416,7 +416,11 @@ public sealed class Scene : IDisposable
         }
     }
 
-    internal void AddRoot(SceneObject obj) => _roots.Add(obj);
+    internal void AddRoot(SceneObject obj)
+    {
+        _roots.Add(obj);
+        obj.IsRoot = true;
+    }
 
     /// <summary>Whether some object not destroyed bears <paramref name="name"/> (true for a null name, which is not counted).</summary>
     internal bool AnyNamed(string? name) => name == null || _nameCounts.GetValueOrDefault(name) > 0;
@@ -445,7 +449,25 @@ public sealed class Scene : IDisposable
         count += change;
     }
 
-    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+    internal void RemoveRoot(SceneObject obj)
+    {
+        if (!obj.IsRoot)
+        {
+            return;
+        }
+
+        obj.IsRoot = false;
+
+        // From the end: the roots that come and go (effects spawned at the root) are the latest added.
+        for (var i = _roots.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(_roots[i], obj))
+            {
+                _roots.RemoveAt(i);
+                return;
+            }
+        }
+    }
 
     private void AddTimed((float Due, SceneObject? Obj, Component? Comp, int Use) entry)
     {
@@ -503,8 +525,11 @@ public sealed class Scene : IDisposable
     private void RunDueTimedDestroys(float now)
     {
         // Destructions asked for meanwhile (a destroyed step's own timed destroy) note their due time as they join.
+        // The destructions and releases carried out here have no delay, so none joins the list meanwhile: the
+        // due entries are dropped in one pass afterwards instead of one shift of the list each.
         _nextTimedDue = float.PositiveInfinity;
-        for (var i = _timedDestroys.Count - 1; i >= 0; i--)
+        var count = _timedDestroys.Count;
+        for (var i = count - 1; i >= 0; i--)
         {
             var entry = _timedDestroys[i];
             if (entry.Due > now)
@@ -514,7 +539,6 @@ public sealed class Scene : IDisposable
             }
 
             var (_, obj, comp, use) = entry;
-            _timedDestroys.RemoveAt(i);
             if (use > 0)
             {
                 if (obj!.Use == use)
@@ -531,6 +555,18 @@ public sealed class Scene : IDisposable
                 Destroy(comp!);
             }
         }
+
+        var write = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var entry = _timedDestroys[i];
+            if (entry.Due > now)
+            {
+                _timedDestroys[write++] = entry;
+            }
+        }
+
+        _timedDestroys.RemoveRange(write, count - write);
     }
 
     private void ReleaseNow(SceneObject obj)

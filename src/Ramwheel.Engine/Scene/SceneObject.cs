@@ -128,6 +128,9 @@ public sealed class SceneObject
     /// <summary>True once <see cref="Release"/> has been asked for (with no delay), until the object is back in its pool.</summary>
     internal bool IsReleasing { get; set; }
 
+    /// <summary>Whether the object is in its scene's list of roots, kept by <see cref="Scene.AddRoot"/> and <see cref="Scene.RemoveRoot"/>.</summary>
+    internal bool IsRoot { get; set; }
+
     internal List<Component> ComponentList => _components;
 
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
@@ -523,6 +526,20 @@ public sealed class SceneObject
         }
 
         var canvases = Scene.LiveCanvases;
+        if (_children.Count == 0)
+        {
+            // Nothing hangs under a leaf: only a canvas on the object itself counts (effects come and go as leaves).
+            for (var i = 0; i < canvases.Count; i++)
+            {
+                if (canvases[i].Owner == this)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
         for (var i = 0; i < canvases.Count; i++)
         {
             for (var o = canvases[i].Owner; o != null; o = o.Parent)
