@@ -25,6 +25,10 @@ public sealed class Scene : IDisposable
     private readonly List<SceneObject> _releaseObjects = [];
     private readonly Dictionary<Template, Stack<SceneObject>> _pools = [];
 
+    // The pool of the template spawned last: effects of one kind tend to come in runs.
+    private Template? _lastSpawned;
+    private Stack<SceneObject>? _lastSpawnedPool;
+
     /// <summary>Most idle instances a template's pool keeps; a release beyond that destroys the object.</summary>
     public const int KeptPerPool = 32;
 
@@ -162,7 +166,8 @@ public sealed class Scene : IDisposable
             throw new InvalidOperationException($"{parent.Name} is destroyed");
         }
 
-        if (_pools.TryGetValue(template, out var pool) && pool.Count > 0)
+        var pool = PoolOf(template);
+        if (pool.Count > 0)
         {
             var obj = pool.Pop();
             obj.Use++;
@@ -178,10 +183,30 @@ public sealed class Scene : IDisposable
 
         var made = Instantiate(template, parent, active: false);
         made.PooledFrom = template;
+        made.Pool = pool;
         made.Use = 1;
         made.BuiltPose = (made.Transform.LocalPosition, made.Transform.LocalRotation, made.Transform.LocalScale);
         made.SetActive(true);
         return made;
+    }
+
+    /// <summary>The pool of <paramref name="template"/>'s idle instances, made empty at its first spawn.</summary>
+    private Stack<SceneObject> PoolOf(Template template)
+    {
+        if (ReferenceEquals(template, _lastSpawned))
+        {
+            return _lastSpawnedPool!;
+        }
+
+        if (!_pools.TryGetValue(template, out var pool))
+        {
+            pool = new Stack<SceneObject>();
+            _pools[template] = pool;
+        }
+
+        _lastSpawned = template;
+        _lastSpawnedPool = pool;
+        return pool;
     }
 
     /// <summary>
@@ -204,6 +229,7 @@ public sealed class Scene : IDisposable
         {
             var made = Instantiate(template, null, active: false);
             made.PooledFrom = template;
+            made.Pool = pool;
             made.BuiltPose = (made.Transform.LocalPosition, made.Transform.LocalRotation, made.Transform.LocalScale);
             made.DetachForPool();
             pool.Push(made);
@@ -577,13 +603,7 @@ public sealed class Scene : IDisposable
             return;
         }
 
-        var template = obj.PooledFrom!;
-        if (!_pools.TryGetValue(template, out var pool))
-        {
-            pool = new Stack<SceneObject>();
-            _pools[template] = pool;
-        }
-
+        var pool = obj.Pool!;
         if (pool.Count >= KeptPerPool)
         {
             DestroyNow(obj);

@@ -119,6 +119,9 @@ public sealed class SceneObject
     /// <summary>The template whose pool this object belongs to, when it was made by <see cref="Scene.Spawn"/>.</summary>
     internal Template? PooledFrom { get; set; }
 
+    /// <summary>The scene's pool of <see cref="PooledFrom"/>'s idle instances, which this object goes back to when released.</summary>
+    internal Stack<SceneObject>? Pool { get; set; }
+
     /// <summary>The root's local pose as its template built it, put back at every spawn from the pool.</summary>
     internal (System.Numerics.Vector3 Position, System.Numerics.Quaternion Rotation, System.Numerics.Vector3 Scale) BuiltPose { get; set; }
 

@@ -179,6 +179,26 @@ public class ObjectPoolTests
         Assert.Equal(3, many.Count(o => o.IsDestroyed));
     }
 
+    [Fact]
+    public void Each_template_hands_back_its_own_instances_whichever_was_spawned_last()
+    {
+        using var scene = TestScene.Create();
+        var other = new Template("Other", root => root.AddComponent<Probe>());
+        var effects = new[] { scene.Spawn(Effect), scene.Spawn(Effect) };
+        var others = new[] { scene.Spawn(other) };
+        foreach (var obj in effects.Concat(others))
+        {
+            obj.Release();
+        }
+
+        scene.Run(1);
+        Assert.Same(others[0], scene.Spawn(other));
+        Assert.Contains(scene.Spawn(Effect), effects);
+        Assert.NotSame(others[0], scene.Spawn(other));
+        Assert.Contains(scene.Spawn(Effect), effects);
+        Assert.Equal(["Other", "Effect", "Other", "Effect"], scene.Roots.Select(r => r.Name));
+    }
+
     /// <summary>Notes its object's name in a shared list when destroyed.</summary>
     private sealed class DestroyLog : Component
     {
