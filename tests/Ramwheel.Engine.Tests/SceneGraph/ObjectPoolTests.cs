@@ -202,6 +202,79 @@ public class ObjectPoolTests
     }
 
     [Fact]
+    public void Each_template_hands_back_its_own_instances_whichever_was_spawned_last()
+    {
+        using var scene = TestScene.Create();
+        var other = new Template("Other", root => root.AddComponent<Probe>());
+        var effects = new[] { scene.Spawn(Effect), scene.Spawn(Effect) };
+        var others = new[] { scene.Spawn(other) };
+        foreach (var obj in effects.Concat(others))
+        {
+            obj.Release();
+        }
+
+        scene.Run(1);
+        Assert.Same(others[0], scene.Spawn(other));
+        Assert.Contains(scene.Spawn(Effect), effects);
+        Assert.NotSame(others[0], scene.Spawn(other));
+        Assert.Contains(scene.Spawn(Effect), effects);
+        Assert.Equal(["Other", "Effect", "Other", "Effect"], scene.Roots.Select(r => r.Name));
+    }
+
+    /// <summary>Notes its object's name in a shared list when destroyed.</summary>
+    private sealed class DestroyLog : Component
+    {
+        public List<string>? Into;
+
+        protected override void OnDestroyed() => Into!.Add(Owner.Name);
+    }
+
+    [Fact]
+    public void Timed_destructions_and_releases_due_together_run_newest_first_and_later_ones_keep_their_time()
+    {
+        using var scene = TestScene.Create();
+        var destroyed = new List<string>();
+        SceneObject Root(string name)
+        {
+            var obj = scene.CreateObject(name);
+            obj.AddComponent<DestroyLog>().Into = destroyed;
+            return obj;
+        }
+
+        var a = Root("a");
+        var spark = scene.Spawn(Effect);
+        var b = Root("b");
+        var c = Root("c");
+        var flash = scene.Spawn(Effect);
+        var d = Root("d");
+        var e = Root("e");
+        a.Destroy(0.1f);
+        spark.Release(0.1f);
+        b.Destroy(0.5f);
+        flash.Release(0.1f);
+        c.Destroy(0.1f);
+        d.Destroy(0.3f);
+
+        scene.RunFor(0.15f);
+        Assert.Equal(["c", "a"], destroyed);
+        Assert.Equal([b, d, e], scene.Roots);
+        Assert.False(spark.ActiveSelf || spark.IsDestroyed || flash.ActiveSelf || flash.IsDestroyed);
+
+        // An idle instance released again stays idle; the pool hands out the last one it took back first.
+        spark.Release();
+        scene.Run(1);
+        Assert.Same(spark, scene.Spawn(Effect));
+        Assert.Same(flash, scene.Spawn(Effect));
+        Assert.Equal([b, d, e, spark, flash], scene.Roots);
+
+        scene.RunFor(0.2f);
+        Assert.Equal(["c", "a", "d"], destroyed);
+        scene.RunFor(0.2f);
+        Assert.Equal(["c", "a", "d", "b"], destroyed);
+        Assert.Equal([e, spark, flash], scene.Roots);
+    }
+
+    [Fact]
     public void A_pooled_burst_draws_and_emits_exactly_as_a_new_one_would()
     {
         var burst = new Template("Burst", root =>
