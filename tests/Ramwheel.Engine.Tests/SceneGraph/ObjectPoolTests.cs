@@ -97,6 +97,28 @@ public class ObjectPoolTests
     }
 
     [Fact]
+    public void A_reused_object_takes_its_world_rotation_and_scale_from_its_new_parent()
+    {
+        using var scene = TestScene.Create();
+        var turned = scene.CreateObject("Turned");
+        turned.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0.2f, 0);
+        turned.Transform.LocalScale = new Vector3(2, 3, 4);
+        var first = scene.Spawn(Effect, turned);
+        var child = first.FindChild("Child")!.Transform;
+        Assert.Equal(new Vector3(2, 3, 4), child.LossyScale);
+        _ = child.Rotation;
+
+        first.Release();
+        scene.Run(1);
+        var plain = scene.CreateObject("Plain");
+        plain.Transform.LocalPosition = new Vector3(1, 0, 0);
+        var second = scene.Spawn(Effect, plain);
+        Assert.Same(first, second);
+        Assert.Equal(Vector3.One, child.LossyScale);
+        Assert.Equal(Quaternion.Identity, child.Rotation);
+    }
+
+    [Fact]
     public void Prewarmed_instances_wait_outside_the_scene_and_the_first_spawns_hand_them_out_as_new_ones()
     {
         using var scene = TestScene.Create();
