@@ -31,6 +31,13 @@ public sealed class Transform
     private int _version;
     private Vector3 _euler;
     private int _eulerVersion = -1;
+    private byte _physicsWatch;
+
+    /// <summary>The physics sync relies on this transform's local pose staying as it was (it lies between a collider and its body).</summary>
+    internal const byte WatchPose = 1;
+
+    /// <summary>The physics sync relies on this transform's local scale staying as it was (a body or one of its ancestors).</summary>
+    internal const byte WatchScale = 2;
 
     internal Transform(SceneObject owner) => Owner = owner;
 
@@ -65,6 +72,11 @@ public sealed class Transform
 
             _localPosition = value;
             LocalVersion++;
+            if ((_physicsWatch & WatchPose) != 0)
+            {
+                Owner.Scene.Physics.PoseInputChanged();
+            }
+
             MarkPoseDirty();
         }
     }
@@ -82,6 +94,11 @@ public sealed class Transform
 
             _localRotation = normalized;
             LocalVersion++;
+            if ((_physicsWatch & WatchPose) != 0)
+            {
+                Owner.Scene.Physics.PoseInputChanged();
+            }
+
             ForgetRotation();
             MarkTurnedOrScaled();
         }
@@ -99,6 +116,11 @@ public sealed class Transform
 
             _localScale = value;
             LocalVersion++;
+            if (_physicsWatch != 0)
+            {
+                Owner.Scene.Physics.PoseInputChanged();
+            }
+
             ForgetScale();
             MarkTurnedOrScaled();
         }
@@ -334,9 +356,21 @@ public sealed class Transform
 
     private static float ToDegrees(float radians) => radians * (180f / MathF.PI);
 
+    /// <summary>
+    /// Has a change of this transform's local pose (<see cref="WatchPose"/>) or scale (<see cref="WatchScale"/>),
+    /// or a move to another parent, reported to the physics world, which then looks again at the colliders
+    /// it found unchanged. Once watched, always watched: a report too many only costs one full look.
+    /// </summary>
+    internal void WatchForPhysics(byte what) => _physicsWatch |= what;
+
     /// <summary>Drops everything worked out for the world pose here and below: the hierarchy above changed.</summary>
     internal void MarkDirty()
     {
+        if (_physicsWatch != 0)
+        {
+            Owner.Scene.Physics.PoseInputChanged();
+        }
+
         ForgetRotation();
         ForgetScale();
         MarkPoseDirty();
