@@ -257,7 +257,7 @@ public sealed class RigidBody : Scene.Component
             }
 
             HasMoveTarget = false;
-            Transform.Rotation = Quaternion.Normalize(value);
+            Transform.Rotation = Engine.Scene.Transform.Normalized(value);
             if (Body != null)
             {
                 Body.Orientation = Transform.Rotation.ToJ();
@@ -282,7 +282,7 @@ public sealed class RigidBody : Scene.Component
             return;
         }
 
-        var normalized = Quaternion.Normalize(rotation);
+        var normalized = Engine.Scene.Transform.Normalized(rotation);
         if (!CanTurnInPlace(normalized))
         {
             Rotation = rotation;
@@ -435,7 +435,7 @@ public sealed class RigidBody : Scene.Component
             MoveTargetPosition = Position;
         }
 
-        MoveTargetRotation = Quaternion.Normalize(rotation);
+        MoveTargetRotation = Engine.Scene.Transform.Normalized(rotation);
         HasMoveTarget = true;
     }
 

@@ -86,7 +86,7 @@ public sealed class Transform
         get => _localRotation;
         set
         {
-            var normalized = Quaternion.Normalize(value);
+            var normalized = Normalized(value);
             if (Bits.Same(_localRotation, normalized))
             {
                 return;
@@ -210,7 +210,7 @@ public sealed class Transform
             }
             else
             {
-                _worldRotation = Quaternion.Normalize(parent.Rotation * _localRotation);
+                _worldRotation = Normalized(parent.Rotation * _localRotation);
                 parent._rotationKeptBelow = true;
             }
 
@@ -220,7 +220,7 @@ public sealed class Transform
         set
         {
             var parent = Parent;
-            LocalRotation = parent == null ? value : Quaternion.Inverse(parent.Rotation) * value;
+            LocalRotation = parent == null ? value : InverseOf(parent.Rotation) * value;
         }
     }
 
@@ -351,6 +351,28 @@ public sealed class Transform
 
         return d >= 360f ? 0f : d;
     }
+
+    /// <summary>
+    /// <see cref="Quaternion.Normalize"/>, bit for bit, without its square root and division for a rotation
+    /// whose squared length is 1 or the float above it: their square roots round to 1, and a division by 1
+    /// leaves every component as it was. A rotation normalised once already is nearly always one of those,
+    /// and most rotations set or composed here are: a car's turn normalises three times over.
+    /// </summary>
+    internal static Quaternion Normalized(Quaternion rotation)
+    {
+        var lengthSquared = rotation.LengthSquared();
+        return lengthSquared >= 1f && lengthSquared <= UnitLengthSquaredAbove ? rotation : Quaternion.Normalize(rotation);
+    }
+
+    /// <summary>
+    /// <see cref="Quaternion.Inverse"/>, bit for bit: the conjugate over the squared length, which for a squared
+    /// length of exactly 1 (a parent left unturned, or one normalised to it) is the conjugate itself.
+    /// </summary>
+    internal static Quaternion InverseOf(Quaternion rotation) =>
+        rotation.LengthSquared() == 1f ? Quaternion.Conjugate(rotation) : Quaternion.Inverse(rotation);
+
+    /// <summary>The float above 1 when its square root rounds to 1 (it does; checked rather than assumed), else 1.</summary>
+    private static readonly float UnitLengthSquaredAbove = MathF.Sqrt(MathF.BitIncrement(1f)) == 1f ? MathF.BitIncrement(1f) : 1f;
 
     private static float ToRadians(float degrees) => degrees * (MathF.PI / 180f);
 
