@@ -330,7 +330,7 @@ public sealed partial class PhysicsWorld : IDisposable
             }
 
             var transform = body.Transform;
-            var stamp = WorldPoseStamp(transform);
+            var stamp = WorldPoseStamp(body);
             if (stamp == body.SyncedStamp)
             {
                 continue;
@@ -374,6 +374,34 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         return ((long)_scene.HierarchyVersion << 32) | (uint)versions;
+    }
+
+    /// <summary>
+    /// <see cref="WorldPoseStamp(Scene.Transform)"/> for a body's transform, with its ancestors' part kept
+    /// until the hierarchy changes or a watched transform reports a change: the ancestors of a car (the
+    /// arena's containers) stay put while the car moves and turns every step, so only its own version is read.
+    /// </summary>
+    internal long WorldPoseStamp(RigidBody body)
+    {
+        var transform = body.Transform;
+        var hierarchy = _scene.HierarchyVersion;
+        if (body.AncestorsHierarchy != hierarchy || body.AncestorsInputs != _poseInputs)
+        {
+            var versions = 0;
+            for (var t = transform.Parent; t != null; t = t.Parent)
+            {
+                versions += t.LocalVersion;
+                t.WatchForPhysics(Scene.Transform.WatchPose);
+            }
+
+            body.AncestorVersions = versions;
+            body.AncestorsHierarchy = hierarchy;
+            body.AncestorsInputs = _poseInputs;
+        }
+
+        var stamp = ((long)hierarchy << 32) | (uint)(transform.LocalVersion + body.AncestorVersions);
+        Debug.Assert(stamp == WorldPoseStamp(transform), "a body's ancestors changed unreported");
+        return stamp;
     }
 
     /// <summary>The stamp after <paramref name="changes"/> more local changes of the transform itself or an ancestor, the hierarchy as it was.</summary>

@@ -33,7 +33,7 @@ public sealed class Transform
     private int _eulerVersion = -1;
     private byte _physicsWatch;
 
-    /// <summary>The physics sync relies on this transform's local pose staying as it was (it lies between a collider and its body).</summary>
+    /// <summary>The physics sync relies on this transform's local pose staying as it was (it lies between a collider and its body, or above a body).</summary>
     internal const byte WatchPose = 1;
 
     /// <summary>The physics sync relies on this transform's local scale staying as it was (a body or one of its ancestors).</summary>
