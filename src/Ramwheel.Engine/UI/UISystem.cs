@@ -30,6 +30,10 @@ public sealed partial class UISystem : IInputStage
     private readonly List<RectF> _maskRects = [];
     private int _layoutVersion = -1;
 
+    // The window size the listed canvases were last all handed, and the rectangle version just after.
+    private Vector2 _sizedScreen;
+    private int _sizedRects = -1;
+
     public UISystem(Scene.Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
