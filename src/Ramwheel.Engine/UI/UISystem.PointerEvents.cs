@@ -10,6 +10,33 @@ public sealed partial class UISystem
     /// kind's bit among the interfaces a component implements, found once per component, rather than
     /// an interface cast at every component of every object walked.
     /// </summary>
+    /// <summary>
+    /// What the components of <paramref name="obj"/> that are not destroyed hear (their handler bits
+    /// together) and whether one is a canvas or a widget: kept on the object until its components change,
+    /// so that the walks up from a hit look at the components only of the objects that can answer.
+    /// </summary>
+    private static int Handlers(SceneObject obj)
+    {
+        var bits = obj.UiHandlers;
+        if (bits < 0)
+        {
+            bits = 0;
+            var components = obj.ComponentList;
+            for (var i = 0; i < components.Count; i++)
+            {
+                var component = components[i];
+                if (!component.IsDestroyed)
+                {
+                    bits |= Handlers(component) | (component is Canvas ? CanvasBit : 0) | (component is Selectable ? SelectableBit : 0);
+                }
+            }
+
+            obj.UiHandlers = bits;
+        }
+
+        return bits;
+    }
+
     private interface IPointerEvent
     {
         /// <summary>The handler interface's name, for the log line of a handler that throws.</summary>
@@ -22,6 +49,10 @@ public sealed partial class UISystem
     }
 
     private const int HitTestFilterBit = 1 << 9;
+
+    // Beside the handler bits in an object's summary: it holds a canvas, or a widget.
+    private const int CanvasBit = 1 << 10;
+    private const int SelectableBit = 1 << 11;
 
     /// <summary>Whether <paramref name="component"/> hears events of the kind <typeparamref name="TEvent"/>.</summary>
     private static bool Handles<TEvent>(Component component)

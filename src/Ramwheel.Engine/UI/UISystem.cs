@@ -183,18 +183,22 @@ public sealed partial class UISystem : IInputStage
     {
         for (var o = obj; o != null; o = o.Parent)
         {
-            var components = o.ComponentList;
-            for (var i = 0; i < components.Count; i++)
+            var bits = Handlers(o);
+            if ((bits & HitTestFilterBit) != 0)
             {
-                var component = components[i];
-                if ((Handlers(component) & HitTestFilterBit) != 0 && component.IsActiveAndEnabled
-                    && !((IHitTestFilter)component).IsRaycastLocationValid(screenPoint, null))
+                var components = o.ComponentList;
+                for (var i = 0; i < components.Count; i++)
                 {
-                    return false;
+                    var component = components[i];
+                    if ((Handlers(component) & HitTestFilterBit) != 0 && component.IsActiveAndEnabled
+                        && !((IHitTestFilter)component).IsRaycastLocationValid(screenPoint, null))
+                    {
+                        return false;
+                    }
                 }
             }
 
-            if (o.GetComponent<Canvas>() != null)
+            if ((bits & CanvasBit) != 0)
             {
                 break;
             }
