@@ -12,7 +12,9 @@ namespace Ramwheel.Engine.Rendering;
 /// A frame only ages the particles and drops the dead ones (which decides how many the next emission
 /// may add); where each one is and how big follow from its age in closed form, worked out when the
 /// particles are read, so frames that nobody draws do not pay for poses and the next drawn frame
-/// shows the same particles as if every frame had been drawn.
+/// shows the same particles as if every frame had been drawn. The ages and lifetimes the frame walks
+/// sit in an array of their own beside the particles, so that the walk reads a few cache lines rather
+/// than every whole particle.
 /// </summary>
 public sealed class ParticleEmitter : Component
 {
@@ -20,7 +22,12 @@ public sealed class ParticleEmitter : Component
     private const int KeptPools = 64;
 
     private static readonly Dictionary<int, Stack<Particle[]>> SparePools = [];
+    private static readonly Dictionary<int, Stack<Life[]>> SpareLives = [];
     private Particle[] _particles = [];
+
+    // Each particle's age and lifetime, index for index with _particles: the age the frames advance, which
+    // the particles themselves are given when they are read.
+    private Life[] _lives = [];
     private int _capacity = 256;
     private int _count;
     private float _emitDebt;
@@ -38,11 +45,12 @@ public sealed class ParticleEmitter : Component
             {
                 // An effect sized by its template takes its pool as it is built, so that an instance made
                 // ahead of play (Scene.Prewarm) does not take it at its first emission in play.
-                _particles = TakePool(_capacity);
+                TakePool(_capacity);
             }
             else if (_particles.Length != _capacity)
             {
                 Array.Resize(ref _particles, _capacity);
+                Array.Resize(ref _lives, _capacity);
                 _count = Math.Min(_count, _capacity);
             }
         }
@@ -142,7 +150,7 @@ public sealed class ParticleEmitter : Component
         var spread = Math.Clamp(SpreadAngle, 0f, 180f) * (MathF.PI / 180f);
         if (_particles.Length == 0)
         {
-            _particles = TakePool(_capacity);
+            TakePool(_capacity);
         }
 
         for (var n = 0; n < count && _count < _particles.Length; n++)
@@ -160,12 +168,14 @@ public sealed class ParticleEmitter : Component
                 color *= Palette[random.Range(0, Palette.Length)];
             }
 
+            var lifetime = MathF.Max(0.05f, Lifetime * (1 + (random.Range(-1f, 1f) * LifetimeJitter)));
+            _lives[_count] = new Life { Lifetime = lifetime };
             _particles[_count++] = new Particle
             {
                 Position = origin,
                 Origin = origin,
                 Velocity = Vector3.Transform(local, rotation) * speed,
-                Lifetime = MathF.Max(0.05f, Lifetime * (1 + (random.Range(-1f, 1f) * LifetimeJitter))),
+                Lifetime = lifetime,
                 Size = StartSize,
                 Color = color,
             };
@@ -214,14 +224,16 @@ public sealed class ParticleEmitter : Component
             return;
         }
 
-        var particles = _particles.AsSpan(0, count);
+        // A particle that dies takes the last one's place, which is aged in its turn.
+        var lives = _lives.AsSpan(0, count);
         for (var i = 0; i < count; i++)
         {
-            ref var p = ref particles[i];
-            p.Age += dt;
-            if (p.Age >= p.Lifetime)
+            ref var life = ref lives[i];
+            life.Age += dt;
+            if (life.Age >= life.Lifetime)
             {
-                p = particles[--count];
+                life = lives[--count];
+                _particles[i] = _particles[count];
                 i--;
             }
         }
@@ -240,10 +252,12 @@ public sealed class ParticleEmitter : Component
         var startSize = StartSize;
         var sizeChange = EndSize - startSize;
         var particles = _particles.AsSpan(0, _count);
+        var lives = _lives.AsSpan(0, particles.Length);
         for (var i = 0; i < particles.Length; i++)
         {
             ref var p = ref particles[i];
-            var age = p.Age;
+            var age = lives[i].Age;
+            p.Age = age;
             p.Position = p.Origin + (p.Velocity * age) + (halfFall * (age * age));
             p.Size = startSize + (sizeChange * (age / p.Lifetime));
         }
@@ -265,26 +279,31 @@ public sealed class ParticleEmitter : Component
     {
         if (_particles.Length > 0)
         {
-            GivePool(_particles);
+            GivePool(_particles, _lives);
             _particles = [];
+            _lives = [];
             _count = 0;
         }
     }
 
-    private static Particle[] TakePool(int size)
+    /// <summary>Takes a pool of <paramref name="size"/> particles and their ages, spare ones first.</summary>
+    private void TakePool(int size)
     {
         lock (SparePools)
         {
             if (SparePools.TryGetValue(size, out var spare) && spare.Count > 0)
             {
-                return spare.Pop();
+                _particles = spare.Pop();
+                _lives = SpareLives[size].Pop();
+                return;
             }
         }
 
-        return new Particle[size];
+        _particles = new Particle[size];
+        _lives = new Life[size];
     }
 
-    private static void GivePool(Particle[] pool)
+    private static void GivePool(Particle[] pool, Life[] lives)
     {
         lock (SparePools)
         {
@@ -292,12 +311,21 @@ public sealed class ParticleEmitter : Component
             {
                 spare = new Stack<Particle[]>();
                 SparePools[pool.Length] = spare;
+                SpareLives[pool.Length] = new Stack<Life[]>();
             }
 
             if (spare.Count < KeptPools)
             {
                 spare.Push(pool);
+                SpareLives[pool.Length].Push(lives);
             }
         }
+    }
+
+    /// <summary>A particle's age, advanced every frame, and the age at which it dies.</summary>
+    private struct Life
+    {
+        public float Age;
+        public float Lifetime;
     }
 }
