@@ -12,9 +12,7 @@ namespace Ramwheel.Engine.Rendering;
 /// A frame only ages the particles and drops the dead ones (which decides how many the next emission
 /// may add); where each one is and how big follow from its age in closed form, worked out when the
 /// particles are read, so frames that nobody draws do not pay for poses and the next drawn frame
-/// shows the same particles as if every frame had been drawn. The ages and lifetimes the frame walks
-/// sit in an array of their own beside the particles, so that the walk reads a few cache lines rather
-/// than every whole particle.
+/// shows the same particles as if every frame had been drawn.
 /// </summary>
 public sealed class ParticleEmitter : Component
 {
@@ -22,12 +20,7 @@ public sealed class ParticleEmitter : Component
     private const int KeptPools = 64;
 
     private static readonly Dictionary<int, Stack<Particle[]>> SparePools = [];
-    private static readonly Dictionary<int, Stack<Life[]>> SpareLives = [];
     private Particle[] _particles = [];
-
-    // Each particle's age and lifetime, index for index with _particles: the age the frames advance, which
-    // the particles themselves are given when they are read.
-    private Life[] _lives = [];
     private int _capacity = 256;
     private int _count;
     private float _emitDebt;
@@ -45,12 +38,11 @@ public sealed class ParticleEmitter : Component
             {
                 // An effect sized by its template takes its pool as it is built, so that an instance made
                 // ahead of play (Scene.Prewarm) does not take it at its first emission in play.
-                TakePool(_capacity);
+                _particles = TakePool(_capacity);
             }
             else if (_particles.Length != _capacity)
             {
                 Array.Resize(ref _particles, _capacity);
-                Array.Resize(ref _lives, _capacity);
                 _count = Math.Min(_count, _capacity);
             }
         }
@@ -150,7 +142,7 @@ public sealed class ParticleEmitter : Component
         var spread = Math.Clamp(SpreadAngle, 0f, 180f) * (MathF.PI / 180f);
         if (_particles.Length == 0)
         {
-            TakePool(_capacity);
+            _particles = TakePool(_capacity);
         }
 
         for (var n = 0; n < count && _count < _particles.Length; n++)
@@ -168,14 +160,12 @@ public sealed class ParticleEmitter : Component
                 color *= Palette[random.Range(0, Palette.Length)];
             }
 
-            var lifetime = MathF.Max(0.05f, Lifetime * (1 + (random.Range(-1f, 1f) * LifetimeJitter)));
-            _lives[_count] = new Life { Lifetime = lifetime };
             _particles[_count++] = new Particle
             {
                 Position = origin,
                 Origin = origin,
                 Velocity = Vector3.Transform(local, rotation) * speed,
-                Lifetime = lifetime,
+                Lifetime = MathF.Max(0.05f, Lifetime * (1 + (random.Range(-1f, 1f) * LifetimeJitter))),
                 Size = StartSize,
                 Color = color,
             };
@@ -224,16 +214,14 @@ public sealed class ParticleEmitter : Component
             return;
         }
 
-        // A particle that dies takes the last one's place, which is aged in its turn.
-        var lives = _lives.AsSpan(0, count);
+        var particles = _particles.AsSpan(0, count);
         for (var i = 0; i < count; i++)
         {
-            ref var life = ref lives[i];
-            life.Age += dt;
-            if (life.Age >= life.Lifetime)
+            ref var p = ref particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime)
             {
-                life = lives[--count];
-                _particles[i] = _particles[count];
+                p = particles[--count];
                 i--;
             }
         }
@@ -252,12 +240,10 @@ public sealed class ParticleEmitter : Component
         var startSize = StartSize;
         var sizeChange = EndSize - startSize;
         var particles = _particles.AsSpan(0, _count);
-        var lives = _lives.AsSpan(0, particles.Length);
         for (var i = 0; i < particles.Length; i++)
         {
             ref var p = ref particles[i];
-            var age = lives[i].Age;
-            p.Age = age;
+            var age = p.Age;
             p.Position = p.Origin + (p.Velocity * age) + (halfFall * (age * age));
             p.Size = startSize + (sizeChange * (age / p.Lifetime));
         }
@@ -279,31 +265,26 @@ public sealed class ParticleEmitter : Component
     {
         if (_particles.Length > 0)
         {
-            GivePool(_particles, _lives);
+            GivePool(_particles);
             _particles = [];
-            _lives = [];
             _count = 0;
         }
     }
 
-    /// <summary>Takes a pool of <paramref name="size"/> particles and their ages, spare ones first.</summary>
-    private void TakePool(int size)
+    private static Particle[] TakePool(int size)
     {
         lock (SparePools)
         {
             if (SparePools.TryGetValue(size, out var spare) && spare.Count > 0)
             {
-                _particles = spare.Pop();
-                _lives = SpareLives[size].Pop();
-                return;
+                return spare.Pop();
             }
         }
 
-        _particles = new Particle[size];
-        _lives = new Life[size];
+        return new Particle[size];
     }
 
-    private static void GivePool(Particle[] pool, Life[] lives)
+    private static void GivePool(Particle[] pool)
     {
         lock (SparePools)
         {
@@ -311,21 +292,12 @@ public sealed class ParticleEmitter : Component
             {
                 spare = new Stack<Particle[]>();
                 SparePools[pool.Length] = spare;
-                SpareLives[pool.Length] = new Stack<Life[]>();
             }
 
             if (spare.Count < KeptPools)
             {
                 spare.Push(pool);
-                SpareLives[pool.Length].Push(lives);
             }
         }
-    }
-
-    /// <summary>A particle's age, advanced every frame, and the age at which it dies.</summary>
-    private struct Life
-    {
-        public float Age;
-        public float Lifetime;
     }
 }
