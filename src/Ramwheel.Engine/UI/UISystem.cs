@@ -109,6 +109,12 @@ public sealed partial class UISystem : IInputStage
             SetSelected(null);
         }
 
+        // Most frames bring no input.
+        if (_queue.Count == 0)
+        {
+            return;
+        }
+
         // Handlers may queue more input (a test typing in a click handler); that waits for the next frame.
         _processing.Clear();
         _processing.AddRange(_queue);
