@@ -1,15 +1,10 @@
+using System.Runtime.CompilerServices;
 using Ramwheel.Engine.Scene;
 
 namespace Ramwheel.Engine.UI;
 
 public sealed partial class UISystem
 {
-    /// <summary>
-    /// One kind of pointer event: which components hear it and the call that hands it over. The event
-    /// code is written once over these and compiled for each kind; the handler test is a test of the
-    /// kind's bit among the interfaces a component implements, found once per component, rather than
-    /// an interface cast at every component of every object walked.
-    /// </summary>
     /// <summary>
     /// What the components of <paramref name="obj"/> that are not destroyed hear (their handler bits
     /// together) and whether one is a canvas or a widget: kept on the object until its components change,
@@ -37,6 +32,13 @@ public sealed partial class UISystem
         return bits;
     }
 
+    /// <summary>
+    /// One kind of pointer event: which components hear it and the call that hands it over. The event
+    /// code is written once over these and compiled for each kind; the handler test is a test of the
+    /// kind's bit among the interfaces a component implements, found once per component, rather than
+    /// an interface cast at every component of every object walked. A kind is sent only to a component
+    /// whose bits hold it, so the call takes the component as its interface unchecked.
+    /// </summary>
     private interface IPointerEvent
     {
         /// <summary>The handler interface's name, for the log line of a handler that throws.</summary>
@@ -86,7 +88,7 @@ public sealed partial class UISystem
 
         public static int Bit => 1 << 0;
 
-        public static void Send(Component component, PointerEventData data) => ((IScrollHandler)component).OnScroll(data);
+        public static void Send(Component component, PointerEventData data) => Unsafe.As<IScrollHandler>(component).OnScroll(data);
     }
 
     private readonly struct BeginDragEvent : IPointerEvent
@@ -95,7 +97,7 @@ public sealed partial class UISystem
 
         public static int Bit => 1 << 1;
 
-        public static void Send(Component component, PointerEventData data) => ((IBeginDragHandler)component).OnBeginDrag(data);
+        public static void Send(Component component, PointerEventData data) => Unsafe.As<IBeginDragHandler>(component).OnBeginDrag(data);
     }
 
     private readonly struct DragEvent : IPointerEvent
@@ -104,7 +106,7 @@ public sealed partial class UISystem
 
         public static int Bit => 1 << 2;
 
-        public static void Send(Component component, PointerEventData data) => ((IDragHandler)component).OnDrag(data);
+        public static void Send(Component component, PointerEventData data) => Unsafe.As<IDragHandler>(component).OnDrag(data);
     }
 
     private readonly struct EndDragEvent : IPointerEvent
@@ -113,7 +115,7 @@ public sealed partial class UISystem
 
         public static int Bit => 1 << 3;
 
-        public static void Send(Component component, PointerEventData data) => ((IEndDragHandler)component).OnEndDrag(data);
+        public static void Send(Component component, PointerEventData data) => Unsafe.As<IEndDragHandler>(component).OnEndDrag(data);
     }
 
     private readonly struct PointerDownEvent : IPointerEvent
@@ -122,7 +124,7 @@ public sealed partial class UISystem
 
         public static int Bit => 1 << 4;
 
-        public static void Send(Component component, PointerEventData data) => ((IPointerDownHandler)component).OnPointerDown(data);
+        public static void Send(Component component, PointerEventData data) => Unsafe.As<IPointerDownHandler>(component).OnPointerDown(data);
     }
 
     private readonly struct PointerUpEvent : IPointerEvent
@@ -131,7 +133,7 @@ public sealed partial class UISystem
 
         public static int Bit => 1 << 5;
 
-        public static void Send(Component component, PointerEventData data) => ((IPointerUpHandler)component).OnPointerUp(data);
+        public static void Send(Component component, PointerEventData data) => Unsafe.As<IPointerUpHandler>(component).OnPointerUp(data);
     }
 
     private readonly struct PointerClickEvent : IPointerEvent
@@ -140,7 +142,7 @@ public sealed partial class UISystem
 
         public static int Bit => 1 << 6;
 
-        public static void Send(Component component, PointerEventData data) => ((IPointerClickHandler)component).OnPointerClick(data);
+        public static void Send(Component component, PointerEventData data) => Unsafe.As<IPointerClickHandler>(component).OnPointerClick(data);
     }
 
     private readonly struct PointerEnterEvent : IPointerEvent
@@ -149,7 +151,7 @@ public sealed partial class UISystem
 
         public static int Bit => 1 << 7;
 
-        public static void Send(Component component, PointerEventData data) => ((IPointerEnterHandler)component).OnPointerEnter(data);
+        public static void Send(Component component, PointerEventData data) => Unsafe.As<IPointerEnterHandler>(component).OnPointerEnter(data);
     }
 
     private readonly struct PointerExitEvent : IPointerEvent
@@ -158,6 +160,6 @@ public sealed partial class UISystem
 
         public static int Bit => 1 << 8;
 
-        public static void Send(Component component, PointerEventData data) => ((IPointerExitHandler)component).OnPointerExit(data);
+        public static void Send(Component component, PointerEventData data) => Unsafe.As<IPointerExitHandler>(component).OnPointerExit(data);
     }
 }

@@ -15,8 +15,8 @@ namespace Ramwheel.Engine.UI;
 public sealed partial class UISystem : IInputStage
 {
     private readonly Scene.Scene _scene;
-    private readonly List<InputEvent> _queue = new(64);
-    private readonly List<InputEvent> _processing = new(64);
+    private List<InputEvent> _queue = new(64);
+    private List<InputEvent> _processing = new(64);
     private readonly List<Canvas> _canvases = [];
     private readonly List<Graphic> _drawList = new(256);
     private readonly List<bool> _hittable = new(256);
@@ -116,8 +116,8 @@ public sealed partial class UISystem : IInputStage
         }
 
         // Handlers may queue more input (a test typing in a click handler); that waits for the next frame.
-        _processing.Clear();
-        _processing.AddRange(_queue);
+        // The two lists trade places: the gathered input is delivered from one while the other gathers.
+        (_queue, _processing) = (_processing, _queue);
         _queue.Clear();
         for (var i = 0; i < _processing.Count; i++)
         {
@@ -197,7 +197,7 @@ public sealed partial class UISystem : IInputStage
                 {
                     var component = components[i];
                     if ((Handlers(component) & HitTestFilterBit) != 0 && component.IsActiveAndEnabled
-                        && !((IHitTestFilter)component).IsRaycastLocationValid(screenPoint, null))
+                        && !System.Runtime.CompilerServices.Unsafe.As<IHitTestFilter>(component).IsRaycastLocationValid(screenPoint, null))
                     {
                         return false;
                     }
