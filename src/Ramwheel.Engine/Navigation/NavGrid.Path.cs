@@ -18,11 +18,18 @@ internal sealed partial class NavGrid
     /// </summary>
     public void FindPath(Vector3 start, int startCell, Vector3 goal, int goalCell, int areaMask, NavPathScratch scratch, NavPath path)
     {
+        var none = default(OpenArea);
+        FindPath(start, startCell, goal, goalCell, areaMask, scratch, path, ref none);
+    }
+
+    /// <summary><see cref="FindPath(Vector3, int, Vector3, int, int, NavPathScratch, NavPath)"/>, its straight line looked at through <paramref name="known"/>.</summary>
+    public void FindPath(Vector3 start, int startCell, Vector3 goal, int goalCell, int areaMask, NavPathScratch scratch, NavPath path, ref OpenArea known)
+    {
         // The search's arrays are sized at the first path asked for on this grid's storage, even one the
         // straight line answers, so a later search in the middle of play does not have to grow them.
         scratch.Reserve(Heights.Length);
         path.Begin();
-        if (startCell == goalCell || Visible(start, startCell, goal, areaMask, scratch))
+        if (startCell == goalCell || Visible(start, startCell, goal, areaMask, scratch, ref known))
         {
             path.Add(start);
             path.Add(goal);

@@ -13,7 +13,9 @@ internal sealed partial class NavGrid
     /// <summary>
     /// The walkable point (on a cell top of an area in <paramref name="areaMask"/>) nearest to
     /// <paramref name="p"/> within <paramref name="maxDistance"/>. Searches rings of cells outwards and
-    /// stops once a ring cannot hold anything nearer than the best so far.
+    /// stops once a ring cannot hold anything nearer than the best so far: no nearer across than the ring
+    /// lies, and no nearer in height than the walkable cells' heights reach (above a flat arena a point's
+    /// height alone keeps every further ring out).
     /// </summary>
     public bool Sample(Vector3 p, float maxDistance, int areaMask, out Vector3 point, out int cell, out float distance)
     {
@@ -35,6 +37,8 @@ internal sealed partial class NavGrid
         var reach = Math.Max(Math.Max(Math.Abs(cx), Math.Abs(cx - (Width - 1))), Math.Max(Math.Abs(cz), Math.Abs(cz - (Depth - 1))));
         var rings = (int)Math.Min(reach, MathF.Ceiling(Math.Min(maxDistance * InverseCellSize, CoordinateLimit)) + 1);
         var bestD2 = maxDistance * maxDistance;
+        var rise = HeightFloor(p.Y);
+        var tolerance = Tolerance(p);
         for (var k = 0; k <= rings; k++)
         {
             if (k >= 2)
@@ -49,12 +53,20 @@ internal sealed partial class NavGrid
             if (k == 0)
             {
                 Consider(cx, cz, p, areaMask, ref bestD2, ref cell, ref point);
-                if (cell >= 0 && NothingNearerAround(cx, cz, p, bestD2))
+                if (cell >= 0 && NothingNearerAround(cx, cz, p, bestD2, rise, tolerance))
                 {
                     break;
                 }
 
                 continue;
+            }
+
+            // Every cell of ring k lies at least k - 1 cells across from the point and at least the height
+            // floor below or above it; the margins keep rounding from making one come out nearer after all.
+            var across = MathF.Max(0, ((k - 1) * CellSize) - tolerance);
+            if ((across * across) + rise > bestD2 * (1 + 1e-4f))
+            {
+                break;
             }
 
             var zLow = cz - k;
@@ -88,18 +100,34 @@ internal sealed partial class NavGrid
     /// <summary>
     /// True when every cell around (<paramref name="cx"/>, <paramref name="cz"/>) lies further from
     /// <paramref name="p"/> than <paramref name="bestD2"/> allows: the point is further from each side of its
-    /// own cell than from the best so far, as for an agent standing on the mesh, so the rings need not be
-    /// searched. The margins keep the shortcut to cases where rounding cannot make a neighbour come out nearer.
+    /// own cell, together with the height floor <paramref name="rise"/> (see <see cref="HeightFloor"/>), than
+    /// from the best so far, as for an agent standing on the mesh, so the rings need not be searched. The
+    /// margins keep the shortcut to cases where rounding cannot make a neighbour come out nearer.
     /// </summary>
-    private bool NothingNearerAround(int cx, int cz, Vector3 p, float bestD2)
+    private bool NothingNearerAround(int cx, int cz, Vector3 p, float bestD2, float rise, float tolerance)
     {
         var x0 = OriginX + (cx * CellSize);
         var z0 = OriginZ + (cz * CellSize);
         var edge = MathF.Min(MathF.Min(p.X - x0, x0 + CellSize - p.X), MathF.Min(p.Z - z0, z0 + CellSize - p.Z));
-        var tolerance = 1e-5f * (MathF.Abs(p.X) + MathF.Abs(p.Z) + MathF.Abs(OriginX) + MathF.Abs(OriginZ) + CellSize);
         var clear = edge - tolerance;
-        return clear > 0 && clear * clear > bestD2 * (1 + 1e-4f);
+        return clear > 0 && (clear * clear) + rise > bestD2 * (1 + 1e-4f);
     }
+
+    /// <summary>
+    /// The square of the least height difference between <paramref name="y"/> and any walkable cell top: zero
+    /// within the cells' height range, else the distance to its nearer end. Rounding keeps to it: a cell's
+    /// squared height difference, worked out from its own height, never comes out below it.
+    /// </summary>
+    private float HeightFloor(float y)
+    {
+        var b = Bounds;
+        var d = y > b.Max.Y ? y - b.Max.Y : y < b.Min.Y ? b.Min.Y - y : 0;
+        return d * d;
+    }
+
+    /// <summary>How far rounding may move a cell side or a point's place among the cells, for the shortcuts of <see cref="Sample"/>.</summary>
+    private float Tolerance(Vector3 p) =>
+        1e-5f * (MathF.Abs(p.X) + MathF.Abs(p.Z) + MathF.Abs(OriginX) + MathF.Abs(OriginZ) + CellSize);
 
     private void Consider(int x, int z, Vector3 p, int areaMask, ref float bestD2, ref int bestCell, ref Vector3 bestPoint)
     {
@@ -240,12 +268,23 @@ internal sealed partial class NavGrid
     /// </summary>
     public bool Visible(Vector3 from, int fromCell, Vector3 to, int areaMask, NavPathScratch scratch)
     {
+        var none = default(OpenArea);
+        return Visible(from, fromCell, to, areaMask, scratch, ref none);
+    }
+
+    /// <summary>
+    /// <see cref="Visible(Vector3, int, Vector3, int, NavPathScratch)"/>, the same answer, also without the
+    /// table when the rectangle the walk can reach lies inside <paramref name="known"/>, and keeping in it the
+    /// rectangle the table finds open.
+    /// </summary>
+    public bool Visible(Vector3 from, int fromCell, Vector3 to, int areaMask, NavPathScratch scratch, ref OpenArea known)
+    {
         // The same cell coordinates as the walk's.
         var sx = (from.X - OriginX) * InverseCellSize;
         var sz = (from.Z - OriginZ) * InverseCellSize;
         var ex = Math.Clamp((to.X - OriginX) * InverseCellSize, -CoordinateLimit, CoordinateLimit);
         var ez = Math.Clamp((to.Z - OriginZ) * InverseCellSize, -CoordinateLimit, CoordinateLimit);
-        if (MathF.Abs(ex - sx) <= OpenWalkLimit && MathF.Abs(ez - sz) <= OpenWalkLimit && OpenTable(areaMask, scratch))
+        if (MathF.Abs(ex - sx) <= OpenWalkLimit && MathF.Abs(ez - sz) <= OpenWalkLimit)
         {
             var cz = fromCell / Width;
             var cx = fromCell - (cz * Width);
@@ -255,8 +294,14 @@ internal sealed partial class NavGrid
             var x1 = Math.Max(cx, tx) + 1;
             var z0 = Math.Min(cz, tz) - 1;
             var z1 = Math.Max(cz, tz) + 1;
-            if (x0 >= 0 && z0 >= 0 && x1 < Width && z1 < Depth && AllOpen(scratch, x0, x1, z0, z1))
+            if (known.Holds(this, areaMask, x0, x1, z0, z1))
             {
+                return true;
+            }
+
+            if (OpenTable(areaMask, scratch) && x0 >= 0 && z0 >= 0 && x1 < Width && z1 < Depth && AllOpen(scratch, x0, x1, z0, z1))
+            {
+                known = new OpenArea { Grid = this, Stamp = Stamp, Mask = areaMask, X0 = x0, X1 = x1, Z0 = z0, Z1 = z1 };
                 return true;
             }
         }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Ramwheel.Engine.Geometry;
 using Ramwheel.Engine.Storage;
 
 namespace Ramwheel.Engine.Navigation;
@@ -28,6 +29,9 @@ public sealed class NavMeshAgent : Scene.Component
     /// <summary>The straight distance from each corner of the path to the next, worked out once per planning.</summary>
     private float[] _segments = new float[16];
     private NavGrid? _pathGrid;
+
+    /// <summary>The cells last found open around the line towards the next corner, which the lines of the coming steps mostly lie within.</summary>
+    private OpenArea _open;
     private long _pathStamp;
     private int _corner;
     private bool _hasDestination;
@@ -41,6 +45,14 @@ public sealed class NavMeshAgent : Scene.Component
     private NavigationWorld? _world;
     private bool _warnedInactive;
     private bool _warnedNotFinite;
+
+    // The last turn's inputs and what they gave, starting from the answers for the zero values.
+    private Quaternion _eulerOf;
+    private Vector3 _euler = Euler(default);
+    private Vector2 _headingOf;
+    private float _headingYaw = HeadingYaw(0, 0);
+    private Vector3 _rotationOf;
+    private Quaternion _rotation = Engine.Scene.Transform.FromEuler(default);
 
     /// <summary>Top speed along the path, in units per second.</summary>
     public float Speed { get; set; } = 3.5f;
@@ -221,7 +233,7 @@ public sealed class NavMeshAgent : Scene.Component
             _corner++;
         }
 
-        if (located && Time.Time - _lastStrayReplan >= StrayReplanSeconds && !World.Visible(grid, onMesh, cell, corners[_corner], AreaMask))
+        if (located && Time.Time - _lastStrayReplan >= StrayReplanSeconds && !World.Visible(grid, onMesh, cell, corners[_corner], AreaMask, ref _open))
         {
             _lastStrayReplan = Time.Time;
             if (!Plan(position))
@@ -262,7 +274,7 @@ public sealed class NavMeshAgent : Scene.Component
     private bool Plan(Vector3 position)
     {
         _corner = 1;
-        if (!_hasDestination || !World.CalculatePath(position, _destination, AreaMask, _path, out var grid))
+        if (!_hasDestination || !World.CalculatePath(position, _destination, AreaMask, _path, out var grid, ref _open))
         {
             _path.Clear();
             _pathGrid = null;
@@ -338,12 +350,32 @@ public sealed class NavMeshAgent : Scene.Component
 
     private void Turn(Vector3 heading, float dt)
     {
-        var euler = Euler(Transform.Rotation);
-        var target = MathF.Atan2(heading.X, heading.Z) * 180f / MathF.PI;
-        var delta = Engine.Scene.Transform.NormalizeDegrees(target - euler.Y + 180f) - 180f;
+        // About half the steps the body comes back from physics with its rotation unchanged and is turned
+        // to the same yaw again; the last answer of each function is kept with its input, bit for bit.
+        var current = Transform.Rotation;
+        if (!Bits.Same(current, _eulerOf))
+        {
+            _eulerOf = current;
+            _euler = Euler(current);
+        }
+
+        if (!Bits.Same(heading.X, _headingOf.X) || !Bits.Same(heading.Z, _headingOf.Y))
+        {
+            _headingOf = new Vector2(heading.X, heading.Z);
+            _headingYaw = HeadingYaw(heading.X, heading.Z);
+        }
+
+        var euler = _euler;
+        var delta = Engine.Scene.Transform.NormalizeDegrees(_headingYaw - euler.Y + 180f) - 180f;
         var most = MathF.Max(AngularSpeed, 0) * dt;
         euler.Y += Math.Clamp(delta, -most, most);
-        var rotation = Engine.Scene.Transform.FromEuler(euler);
+        if (!Bits.Same(euler, _rotationOf))
+        {
+            _rotationOf = euler;
+            _rotation = Engine.Scene.Transform.FromEuler(euler);
+        }
+
+        var rotation = _rotation;
         if (_body != null)
         {
             _body.Turn(rotation);
@@ -353,6 +385,9 @@ public sealed class NavMeshAgent : Scene.Component
             Transform.Rotation = rotation;
         }
     }
+
+    /// <summary>The yaw, in degrees, that faces the horizontal direction (<paramref name="x"/>, <paramref name="z"/>).</summary>
+    private static float HeadingYaw(float x, float z) => MathF.Atan2(x, z) * 180f / MathF.PI;
 
     /// <summary>
     /// The Euler angles <see cref="Engine.Scene.Transform.ToEuler"/> gives, worked out with fewer of its

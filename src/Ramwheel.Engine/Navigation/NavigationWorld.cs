@@ -158,9 +158,14 @@ public sealed class NavigationWorld
     /// the destination, <see cref="NavPathStatus.Partial"/> when it ends at the reachable point nearest
     /// to it, <see cref="NavPathStatus.Invalid"/> (and false) when an end is off the mesh or not finite.
     /// </summary>
-    public bool CalculatePath(Vector3 from, Vector3 to, int areaMask, NavPath path) => CalculatePath(from, to, areaMask, path, out _);
+    public bool CalculatePath(Vector3 from, Vector3 to, int areaMask, NavPath path)
+    {
+        var none = default(OpenArea);
+        return CalculatePath(from, to, areaMask, path, out _, ref none);
+    }
 
-    internal bool CalculatePath(Vector3 from, Vector3 to, int areaMask, NavPath path, out NavGrid grid)
+    /// <summary><see cref="CalculatePath(Vector3, Vector3, int, NavPath)"/>, giving the grid the path lies on and looking at the straight line through <paramref name="known"/>.</summary>
+    internal bool CalculatePath(Vector3 from, Vector3 to, int areaMask, NavPath path, out NavGrid grid, ref OpenArea known)
     {
         ArgumentNullException.ThrowIfNull(path);
         grid = null!;
@@ -183,7 +188,7 @@ public sealed class NavigationWorld
             return false;
         }
 
-        grid.FindPath(start, startCell, goal, goalCell, areaMask, _scratch, path);
+        grid.FindPath(start, startCell, goal, goalCell, areaMask, _scratch, path, ref known);
         return path.Status != NavPathStatus.Invalid;
     }
 
@@ -206,9 +211,10 @@ public sealed class NavigationWorld
         point = default;
         cell = -1;
         var best = float.PositiveInfinity;
-        foreach (var mesh in _meshes)
+        // Indexed rather than enumerated: every agent locates itself every step, and the enumerator's step is a call.
+        for (var i = 0; i < _meshes.Count; i++)
         {
-            var g = mesh.Grid;
+            var g = _meshes[i].Grid;
             if (g.Sample(p, MathF.Min(g.QueryExtent, best), areaMask, out var q, out var c, out var d) && d < best)
             {
                 best = d;
@@ -231,14 +237,15 @@ public sealed class NavigationWorld
         return cell >= 0;
     }
 
-    /// <summary>Whether the straight line from <paramref name="from"/> (in <paramref name="cell"/>) to <paramref name="to"/> stays on <paramref name="grid"/>.</summary>
-    internal bool Visible(NavGrid grid, Vector3 from, int cell, Vector3 to, int areaMask) => grid.Visible(from, cell, to, areaMask, _scratch);
+    /// <summary>Whether the straight line from <paramref name="from"/> (in <paramref name="cell"/>) to <paramref name="to"/> stays on <paramref name="grid"/>; see <see cref="OpenArea"/>.</summary>
+    internal bool Visible(NavGrid grid, Vector3 from, int cell, Vector3 to, int areaMask, ref OpenArea known) =>
+        grid.Visible(from, cell, to, areaMask, _scratch, ref known);
 
     private bool HasMesh()
     {
-        foreach (var mesh in _meshes)
+        for (var i = 0; i < _meshes.Count; i++)
         {
-            if (!mesh.IsEmpty)
+            if (!_meshes[i].IsEmpty)
             {
                 return true;
             }

@@ -194,8 +194,10 @@ public abstract class Collider : Scene.Component
             return false;
         }
 
+        // The bridge's shapes are its own sealed types, so the wrapper is told by one type comparison
+        // rather than a walk up a plain shape's base classes.
         var shape = Shapes[0];
-        if (shape is TransformedShape wrapped)
+        if (shape is ColliderShapes.Transformed wrapped)
         {
             ResizeCore(wrapped.OriginalShape, scale);
             wrapped.Translation = offset.ToJ();

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -184,13 +185,13 @@ public sealed partial class PhysicsWorld
             var position = jitterBody.Position.ToNumerics();
             var rotation = jitterBody.Orientation.ToNumerics();
             var transform = body.Transform;
-            var stamp = WorldPoseStamp(transform);
 
-            // Unmoved since the sync before the step, the transform still reads as it did there: equal
-            // (as floats) to the pose the sync kept, so that pose answers without working the world pose out.
-            if (stamp == body.SyncedStamp
-                ? position == body.SyncedPosition && rotation == body.SyncedRotation
-                : position == transform.Position && rotation == transform.Rotation)
+            // The step runs no scene code (its filters only note contacts), so every transform is as the sync
+            // before it left it: its stamp is the one the sync kept, and it reads equal (as floats) to the pose
+            // the sync kept, which answers without walking up the hierarchy or working the world pose out.
+            var stamp = body.SyncedStamp;
+            Debug.Assert(stamp == WorldPoseStamp(transform), "a transform moved between the sync and the write-back");
+            if (position == body.SyncedPosition && rotation == body.SyncedRotation)
             {
                 continue;
             }
@@ -288,7 +289,7 @@ public sealed partial class PhysicsWorld
         var flat = _treeShapeCount <= FlatProbeLimit;
         if (flat)
         {
-            FindTreeNodes(nodes);
+            FindTreeNodes(nodes, root);
         }
 
         for (var i = 0; i < _triggerShapes.Count; i++)
@@ -339,21 +340,43 @@ public sealed partial class PhysicsWorld
     /// Checks that each listed shape is still in the node noted for it: a shape taken off its body and put
     /// back (new surface settings) is filed again, perhaps in another node, and a freed node holds no shape.
     /// A moved shape's node is asked for again; a shape not in the tree gets none (-1) for this step.
+    /// Then notes the node's box and the shape's for the probes, which change neither.
     /// </summary>
-    private void FindTreeNodes(ReadOnlySpan<DynamicTree.Node> nodes)
+    private void FindTreeNodes(ReadOnlySpan<DynamicTree.Node> nodes, int root)
     {
         var list = _treeShapes.AsSpan(0, _treeShapeCount);
         for (var i = 0; i < list.Length; i++)
         {
             ref var entry = ref list[i];
             var index = entry.Node;
-            if ((uint)index < (uint)nodes.Length && nodes[index].Proxy == entry.Shape)
+            if ((uint)index >= (uint)nodes.Length || nodes[index].Proxy != entry.Shape)
             {
-                continue;
+                index = ((IDynamicTreeProxy)entry.Shape).NodePtr;
+                index = (uint)index < (uint)nodes.Length && nodes[index].Proxy == entry.Shape ? index : -1;
+                entry.Node = index;
+                if (index < 0)
+                {
+                    continue;
+                }
             }
 
-            index = ((IDynamicTreeProxy)entry.Shape).NodePtr;
-            entry.Node = (uint)index < (uint)nodes.Length && nodes[index].Proxy == entry.Shape ? index : -1;
+            Vector128<float> nodeMin, nodeMax;
+            if (index == root)
+            {
+                // Minus and plus infinity are apart from no box, a NaN's included.
+                nodeMin = Vector128.Create(float.NegativeInfinity);
+                nodeMax = Vector128.Create(float.PositiveInfinity);
+            }
+            else
+            {
+                ref readonly var box = ref nodes[index].ExpandedBox;
+                nodeMin = box.VectorMin;
+                nodeMax = box.VectorMax;
+            }
+
+            var own = entry.Shape.WorldBoundingBox;
+            entry.Mins = Vector256.Create(nodeMin, Vector128.Create(own.Min.X, own.Min.Y, own.Min.Z, 0f));
+            entry.Maxes = Vector256.Create(nodeMax, Vector128.Create(own.Max.X, own.Max.Y, own.Max.Z, 0f));
         }
     }
 
@@ -373,7 +396,7 @@ public sealed partial class PhysicsWorld
             Array.Resize(ref _probeHits, list.Length);
         }
 
-        var hits = Scan(list, nodes, root, shape.RigidBody, box, _probeHits);
+        var hits = Scan(list, shape.RigidBody, box, _probeHits);
         if (hits == 0)
         {
             return;
@@ -403,25 +426,33 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Notes in <paramref name="hits"/> (as long as the list) the listed shapes whose tree and world boxes touch
     /// the probe's box, leaving out those on the probe's own body; returns how many. Kept apart from its
-    /// caller, so that the few values of the loop stay in registers.
+    /// caller, so that the few values of the loop stay in registers. Both boxes come from the list's copies
+    /// (see FindTreeNodes); each test is the negation of the tree's and of <see cref="JBoundingBox.Disjoint"/>
+    /// (apart when a maximum lies below the query's minimum or a minimum above its maximum on some axis),
+    /// all three axes of both boxes in one pair of comparisons: a NaN compares false, as in the scalar tests,
+    /// and the query's fourth lanes (minus and plus infinity) part nothing.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int Scan(ReadOnlySpan<TreeShape> list, ReadOnlySpan<DynamicTree.Node> nodes, int root, Jitter2.Dynamics.RigidBody host, in JBoundingBox box, Span<int> hits)
+    private static int Scan(ReadOnlySpan<TreeShape> list, Jitter2.Dynamics.RigidBody host, in JBoundingBox box, Span<int> hits)
     {
-        var min = Vector128.Create(box.Min.X, box.Min.Y, box.Min.Z, float.NegativeInfinity);
-        var max = Vector128.Create(box.Max.X, box.Max.Y, box.Max.Z, float.PositiveInfinity);
+        var min128 = Vector128.Create(box.Min.X, box.Min.Y, box.Min.Z, float.NegativeInfinity);
+        var max128 = Vector128.Create(box.Max.X, box.Max.Y, box.Max.Z, float.PositiveInfinity);
+        var min = Vector256.Create(min128, min128);
+        var max = Vector256.Create(max128, max128);
         var count = 0;
         for (var i = 0; i < list.Length; i++)
         {
             ref readonly var entry = ref list[i];
-            var index = entry.Node;
-            if (entry.Host == host || index < 0
-                || (index != root && Touches(nodes[index].ExpandedBox, min, max) == 0) || JBoundingBox.Disjoint(entry.Shape.WorldBoundingBox, box))
+            if (entry.Host == host || entry.Node < 0)
             {
                 continue;
             }
 
-            hits[count++] = i;
+            var apart = Vector256.LessThan(entry.Maxes, min) | Vector256.GreaterThan(entry.Mins, max);
+            if (apart.ExtractMostSignificantBits() == 0)
+            {
+                hits[count++] = i;
+            }
         }
 
         return count;
@@ -463,18 +494,6 @@ public sealed partial class PhysicsWorld
         }
 
         return depth;
-    }
-
-    /// <summary>
-    /// 1 when the tree box touches the query box, else 0: the negation of the tree's own box test (a box is
-    /// apart when its maximum lies below the query's minimum or its minimum above the query's maximum on
-    /// some axis), all three axes in one comparison. A NaN compares false, as in the scalar test, and the
-    /// query's fourth lanes (minus and plus infinity) part nothing.
-    /// </summary>
-    private static int Touches(in TreeBox node, Vector128<float> min, Vector128<float> max)
-    {
-        var apart = Vector128.LessThan(node.VectorMax, min) | Vector128.GreaterThan(node.VectorMin, max);
-        return apart.ExtractMostSignificantBits() == 0 ? 1 : 0;
     }
 
     /// <summary>

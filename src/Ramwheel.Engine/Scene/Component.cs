@@ -248,7 +248,25 @@ public abstract class Component
         _routines.Clear();
     }
 
-    internal void ForgetRoutine(RoutineState routine) => _routines?.Remove(routine);
+    internal void ForgetRoutine(RoutineState routine)
+    {
+        var list = _routines;
+        if (list == null)
+        {
+            return;
+        }
+
+        // By reference and from the end: a routine is in the list once, and the one ending is most often the latest
+        // started (or the last one left while every routine is stopped).
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(list[i], routine))
+            {
+                list.RemoveAt(i);
+                return;
+            }
+        }
+    }
 
     /// <summary>Hands the routine list back to the scene once the component is destroyed, unless a routine is still in it.</summary>
     internal void ReleaseRoutineList()

@@ -11,6 +11,9 @@ internal sealed class ComponentList(ComponentHooks phase)
     private int _count;
     private int _holes;
 
+    // The lowest slot emptied since the last compaction: the slots before it need no moving.
+    private int _firstHole = int.MaxValue;
+
     public int Count => _count;
 
     public Component? this[int index] => _items[index];
@@ -42,6 +45,7 @@ internal sealed class ComponentList(ComponentHooks phase)
         _items[slot] = null;
         SetSlot(component, -1);
         _holes++;
+        _firstHole = Math.Min(_firstHole, slot);
     }
 
     public void Compact()
@@ -51,8 +55,8 @@ internal sealed class ComponentList(ComponentHooks phase)
             return;
         }
 
-        var write = 0;
-        for (var read = 0; read < _count; read++)
+        var write = _firstHole;
+        for (var read = _firstHole; read < _count; read++)
         {
             var c = _items[read];
             if (c == null)
@@ -68,6 +72,7 @@ internal sealed class ComponentList(ComponentHooks phase)
         Array.Clear(_items, write, _count - write);
         _count = write;
         _holes = 0;
+        _firstHole = int.MaxValue;
     }
 
     private int Slot(Component c) => phase switch

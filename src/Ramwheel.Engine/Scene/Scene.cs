@@ -25,6 +25,10 @@ public sealed class Scene : IDisposable
     private readonly List<SceneObject> _releaseObjects = [];
     private readonly Dictionary<Template, Stack<SceneObject>> _pools = [];
 
+    // The pool of the template spawned last: effects of one kind tend to come in runs.
+    private Template? _lastSpawned;
+    private Stack<SceneObject>? _lastSpawnedPool;
+
     /// <summary>Most idle instances a template's pool keeps; a release beyond that destroys the object.</summary>
     public const int KeptPerPool = 32;
 
@@ -168,7 +172,8 @@ public sealed class Scene : IDisposable
             throw new InvalidOperationException($"{parent.Name} is destroyed");
         }
 
-        if (_pools.TryGetValue(template, out var pool) && pool.Count > 0)
+        var pool = PoolOf(template);
+        if (pool.Count > 0)
         {
             var obj = pool.Pop();
             obj.Use++;
@@ -184,10 +189,30 @@ public sealed class Scene : IDisposable
 
         var made = Instantiate(template, parent, active: false);
         made.PooledFrom = template;
+        made.Pool = pool;
         made.Use = 1;
         made.BuiltPose = (made.Transform.LocalPosition, made.Transform.LocalRotation, made.Transform.LocalScale);
         made.SetActive(true);
         return made;
+    }
+
+    /// <summary>The pool of <paramref name="template"/>'s idle instances, made empty at its first spawn.</summary>
+    private Stack<SceneObject> PoolOf(Template template)
+    {
+        if (ReferenceEquals(template, _lastSpawned))
+        {
+            return _lastSpawnedPool!;
+        }
+
+        if (!_pools.TryGetValue(template, out var pool))
+        {
+            pool = new Stack<SceneObject>();
+            _pools[template] = pool;
+        }
+
+        _lastSpawned = template;
+        _lastSpawnedPool = pool;
+        return pool;
     }
 
     /// <summary>
@@ -210,6 +235,7 @@ public sealed class Scene : IDisposable
         {
             var made = Instantiate(template, null, active: false);
             made.PooledFrom = template;
+            made.Pool = pool;
             made.BuiltPose = (made.Transform.LocalPosition, made.Transform.LocalRotation, made.Transform.LocalScale);
             made.DetachForPool();
             pool.Push(made);
@@ -257,7 +283,7 @@ public sealed class Scene : IDisposable
             root = root.Parent;
         }
 
-        return root.Scene.RootList.Contains(root);
+        return root.IsRoot;
     }
 
     /// <summary>Instantiates the template registered under <paramref name="path"/>; null (with a log line) when there is none.</summary>
@@ -431,7 +457,11 @@ public sealed class Scene : IDisposable
         }
     }
 
-    internal void AddRoot(SceneObject obj) => _roots.Add(obj);
+    internal void AddRoot(SceneObject obj)
+    {
+        _roots.Add(obj);
+        obj.IsRoot = true;
+    }
 
     /// <summary>Whether some object not destroyed bears <paramref name="name"/> (true for a null name, which is not counted).</summary>
     internal bool AnyNamed(string? name) => name == null || _nameCounts.GetValueOrDefault(name) > 0;
@@ -464,7 +494,25 @@ public sealed class Scene : IDisposable
         count += change;
     }
 
-    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+    internal void RemoveRoot(SceneObject obj)
+    {
+        if (!obj.IsRoot)
+        {
+            return;
+        }
+
+        obj.IsRoot = false;
+
+        // From the end: the roots that come and go (effects spawned at the root) are the latest added.
+        for (var i = _roots.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(_roots[i], obj))
+            {
+                _roots.RemoveAt(i);
+                return;
+            }
+        }
+    }
 
     private void AddTimed((float Due, SceneObject? Obj, Component? Comp, int Use) entry)
     {
@@ -522,8 +570,11 @@ public sealed class Scene : IDisposable
     private void RunDueTimedDestroys(float now)
     {
         // Destructions asked for meanwhile (a destroyed step's own timed destroy) note their due time as they join.
+        // The destructions and releases carried out here have no delay, so none joins the list meanwhile: the
+        // due entries are dropped in one pass afterwards instead of one shift of the list each.
         _nextTimedDue = float.PositiveInfinity;
-        for (var i = _timedDestroys.Count - 1; i >= 0; i--)
+        var count = _timedDestroys.Count;
+        for (var i = count - 1; i >= 0; i--)
         {
             var entry = _timedDestroys[i];
             if (entry.Due > now)
@@ -533,7 +584,6 @@ public sealed class Scene : IDisposable
             }
 
             var (_, obj, comp, use) = entry;
-            _timedDestroys.RemoveAt(i);
             if (use > 0)
             {
                 if (obj!.Use == use)
@@ -550,6 +600,18 @@ public sealed class Scene : IDisposable
                 Destroy(comp!);
             }
         }
+
+        var write = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var entry = _timedDestroys[i];
+            if (entry.Due > now)
+            {
+                _timedDestroys[write++] = entry;
+            }
+        }
+
+        _timedDestroys.RemoveRange(write, count - write);
     }
 
     private void ReleaseNow(SceneObject obj)
@@ -560,13 +622,7 @@ public sealed class Scene : IDisposable
             return;
         }
 
-        var template = obj.PooledFrom!;
-        if (!_pools.TryGetValue(template, out var pool))
-        {
-            pool = new Stack<SceneObject>();
-            _pools[template] = pool;
-        }
-
+        var pool = obj.Pool!;
         if (pool.Count >= KeptPerPool)
         {
             DestroyNow(obj);

@@ -119,6 +119,9 @@ public sealed class SceneObject
     /// <summary>The template whose pool this object belongs to, when it was made by <see cref="Scene.Spawn"/>.</summary>
     internal Template? PooledFrom { get; set; }
 
+    /// <summary>The scene's pool of <see cref="PooledFrom"/>'s idle instances, which this object goes back to when released.</summary>
+    internal Stack<SceneObject>? Pool { get; set; }
+
     /// <summary>The root's local pose as its template built it, put back at every spawn from the pool.</summary>
     internal (System.Numerics.Vector3 Position, System.Numerics.Quaternion Rotation, System.Numerics.Vector3 Scale) BuiltPose { get; set; }
 
@@ -127,6 +130,9 @@ public sealed class SceneObject
 
     /// <summary>True once <see cref="Release"/> has been asked for (with no delay), until the object is back in its pool.</summary>
     internal bool IsReleasing { get; set; }
+
+    /// <summary>Whether the object is in its scene's list of roots, kept by <see cref="Scene.AddRoot"/> and <see cref="Scene.RemoveRoot"/>.</summary>
+    internal bool IsRoot { get; set; }
 
     internal List<Component> ComponentList => _components;
 
@@ -527,6 +533,20 @@ public sealed class SceneObject
         }
 
         var canvases = Scene.LiveCanvases;
+        if (_children.Count == 0)
+        {
+            // Nothing hangs under a leaf: only a canvas on the object itself counts (effects come and go as leaves).
+            for (var i = 0; i < canvases.Count; i++)
+            {
+                if (canvases[i].Owner == this)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
         for (var i = 0; i < canvases.Count; i++)
         {
             for (var o = canvases[i].Owner; o != null; o = o.Parent)

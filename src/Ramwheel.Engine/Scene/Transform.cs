@@ -19,8 +19,10 @@ public sealed class Transform
     private int _localMatrixVersion = -1;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _worldRotationFresh;
+    private bool _rotationKeptBelow;
     private Vector3 _lossyScale = Vector3.One;
     private bool _lossyScaleFresh;
+    private bool _scaleKeptBelow;
     private bool _dirty = true;
     private Vector3 _worldPosition;
     private bool _worldPositionFresh;
@@ -63,7 +65,7 @@ public sealed class Transform
 
             _localPosition = value;
             LocalVersion++;
-            MarkDirty();
+            MarkPoseDirty();
         }
     }
 
@@ -80,7 +82,8 @@ public sealed class Transform
 
             _localRotation = normalized;
             LocalVersion++;
-            MarkDirty();
+            ForgetRotation();
+            MarkTurnedOrScaled();
         }
     }
 
@@ -96,7 +99,8 @@ public sealed class Transform
 
             _localScale = value;
             LocalVersion++;
-            MarkDirty();
+            ForgetScale();
+            MarkTurnedOrScaled();
         }
     }
 
@@ -169,24 +173,27 @@ public sealed class Transform
     {
         get
         {
-            // Worked out up the chain without matrices, and kept only while the world pose is up to date:
-            // a body turned and written back every step is not brought up to date (and its children
-            // walked again when it next moves) just to be read, and a matrix brought up to date for a
-            // position (a trail under a car) does not pay for a rotation nobody reads.
-            if (!_dirty && _worldRotationFresh)
+            // Worked out up the chain without matrices, and kept until a rotation here or above (or the
+            // hierarchy) changes: a move leaves it, so a car moved, written back and turned every step is
+            // worked out once per turn however often it is read, without bringing its matrix up to date.
+            if (_worldRotationFresh)
             {
                 return _worldRotation;
             }
 
             var parent = Parent;
-            var rotation = parent == null ? _localRotation : Quaternion.Normalize(parent.Rotation * _localRotation);
-            if (!_dirty)
+            if (parent == null)
             {
-                _worldRotation = rotation;
-                _worldRotationFresh = true;
+                _worldRotation = _localRotation;
+            }
+            else
+            {
+                _worldRotation = Quaternion.Normalize(parent.Rotation * _localRotation);
+                parent._rotationKeptBelow = true;
             }
 
-            return rotation;
+            _worldRotationFresh = true;
+            return _worldRotation;
         }
         set
         {
@@ -213,25 +220,32 @@ public sealed class Transform
         set => Rotation = FromEuler(value);
     }
 
-    /// <summary>World scale as the product of the scales up the hierarchy (rotation skew ignored).</summary>
+    /// <summary>
+    /// World scale as the product of the scales up the hierarchy (rotation skew ignored); kept until a
+    /// scale here or above (or the hierarchy) changes, so that moves and turns leave it.
+    /// </summary>
     public Vector3 LossyScale
     {
         get
         {
-            if (!_dirty && _lossyScaleFresh)
+            if (_lossyScaleFresh)
             {
                 return _lossyScale;
             }
 
             var parent = Parent;
-            var scale = parent == null ? _localScale : parent.LossyScale * _localScale;
-            if (!_dirty)
+            if (parent == null)
             {
-                _lossyScale = scale;
-                _lossyScaleFresh = true;
+                _lossyScale = _localScale;
+            }
+            else
+            {
+                _lossyScale = parent.LossyScale * _localScale;
+                parent._scaleKeptBelow = true;
             }
 
-            return scale;
+            _lossyScaleFresh = true;
+            return _lossyScale;
         }
     }
 
@@ -320,7 +334,15 @@ public sealed class Transform
 
     private static float ToDegrees(float radians) => radians * (180f / MathF.PI);
 
+    /// <summary>Drops everything worked out for the world pose here and below: the hierarchy above changed.</summary>
     internal void MarkDirty()
+    {
+        ForgetRotation();
+        ForgetScale();
+        MarkPoseDirty();
+    }
+
+    private void MarkPoseDirty()
     {
         // A position worked out alone is dropped even when the matrix is already out of date; below a
         // transform with a fresh position every ancestor was up to date, so a move above reaches it here.
@@ -335,7 +357,75 @@ public sealed class Transform
         var children = Owner.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
-            children[i].Transform.MarkDirty();
+            children[i].Transform.MarkPoseDirty();
+        }
+    }
+
+    /// <summary>
+    /// The world pose after a change of the local rotation or scale: the matrix here and below is out of
+    /// date, as are the positions below, but not this transform's own position, which only its local
+    /// position and the matrices above decide (the matrix's last row is that position whatever the rows
+    /// above it hold), so a car turned every step keeps the position its write-back worked out.
+    /// </summary>
+    private void MarkTurnedOrScaled()
+    {
+        if (_dirty)
+        {
+            // Every descendant is dirty and holds no position of its own (see MarkPoseDirty).
+            return;
+        }
+
+        _dirty = true;
+        var children = Owner.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].Transform.MarkPoseDirty();
+        }
+    }
+
+    // The kept world rotation and scale are worked out from the parent's, which the getters bring up to
+    // date first, and the parent notes that a child keeps one: a transform holding one has an ancestry
+    // that holds it too, so dropping them stops at a transform without one, or without a child that keeps
+    // one (a car turned every step does not visit its parts, whose rotations nobody reads).
+    private void ForgetRotation()
+    {
+        if (!_worldRotationFresh)
+        {
+            return;
+        }
+
+        _worldRotationFresh = false;
+        if (!_rotationKeptBelow)
+        {
+            return;
+        }
+
+        _rotationKeptBelow = false;
+        var children = Owner.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].Transform.ForgetRotation();
+        }
+    }
+
+    private void ForgetScale()
+    {
+        if (!_lossyScaleFresh)
+        {
+            return;
+        }
+
+        _lossyScaleFresh = false;
+        if (!_scaleKeptBelow)
+        {
+            return;
+        }
+
+        _scaleKeptBelow = false;
+        var children = Owner.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].Transform.ForgetScale();
         }
     }
 
@@ -360,9 +450,6 @@ public sealed class Transform
         // origin), has its local matrix as its world one: the product would give the same bits.
         _localToWorld = parent == null || parent.WorldIsIdentity() ? _localMatrix : _localMatrix * parent._localToWorld;
 
-        // World rotation and scale are worked out when first read (the same products as before).
-        _worldRotationFresh = false;
-        _lossyScaleFresh = false;
         _dirty = false;
         _version++;
     }

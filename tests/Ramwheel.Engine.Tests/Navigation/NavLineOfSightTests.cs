@@ -45,6 +45,8 @@ public class NavLineOfSightTests
         var grid = NavMeshBuilder.Build(NavFixtures.Settings(radius: shape == "ledge" ? 0 : 0.2f), sources, NavFixtures.Volume).Grid;
         var scratch = new NavPathScratch();
         var random = new Random(5);
+        // Kept across all the lines, as an agent keeps it across its steps.
+        var known = default(OpenArea);
         int clear = 0, blocked = 0;
         for (var i = 0; i < 100_000 && clear + blocked < 3000; i++)
         {
@@ -59,6 +61,16 @@ public class NavLineOfSightTests
             var walked = grid.Visible(start, cell, to, mask);
             Assert.True(walked == grid.Visible(start, cell, to, mask, scratch), $"{shape}, mask {mask}: from {start} (cell {cell}) to {to}");
             _ = walked ? clear++ : blocked++;
+
+            // Closing in on the end a step at a time, and straying off the line now and then.
+            for (var step = 1; step <= 6; step++)
+            {
+                var on = Vector3.Lerp(start, to, step / 8f) + (step % 3 == 0 ? Point(random, 0.3f) : Vector3.Zero);
+                if (grid.Sample(on, 1, mask, out var at, out var atCell, out _))
+                {
+                    Assert.True(grid.Visible(at, atCell, to, mask) == grid.Visible(at, atCell, to, mask, scratch, ref known), $"{shape}, mask {mask}: from {at} (cell {atCell}) to {to}, open area kept");
+                }
+            }
         }
 
         Assert.Same(grid, scratch.OpenGrid);
@@ -75,6 +87,8 @@ public class NavLineOfSightTests
         var first = data.Grid;
         var from = new Vector3(0, 0, -3.5f);
         var across = new Vector3(0, 0, 3.5f);
+        // Kept from one build to the next: what was open in the square is not open in the ring.
+        var known = default(OpenArea);
         Assert.False(Across(), "the hole lies in the way");
 
         // The full square, built twice, refills the ring's storage; then the ring again.
@@ -94,7 +108,7 @@ public class NavLineOfSightTests
         bool Across()
         {
             Assert.True(world.Locate(from, NavAreas.AllAreas, out var grid, out var start, out var cell));
-            return world.Visible(grid, start, cell, across, NavAreas.AllAreas);
+            return world.Visible(grid, start, cell, across, NavAreas.AllAreas, ref known);
         }
     }
 

@@ -211,6 +211,28 @@ public class NavMeshAgentTests
         Assert.True(Vector3.Distance(car.Transform.Position, new Vector3(6, 0, -2)) < 0.1f, $"ended at {car.Transform.Position}");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_agent_turns_from_the_rotation_its_object_has_at_each_step(bool withBody)
+    {
+        // Heading along +x (yaw 90) at 90 degrees a second: each step turns the yaw 1.8 degrees towards it,
+        // from wherever something else left the object, again and again from the same rotation too.
+        var (scene, agent, car) = Arena(NavFixtures.Square(), new Vector3(-4, 0, 0), withBody);
+        using var _ = scene;
+        agent.AngularSpeed = 90;
+        FrameLoop.RunFrame(scene, 1f / 60);
+        Assert.True(agent.SetDestination(new Vector3(4, 0, 0)));
+        foreach (var (from, expected) in new[] { (0f, 1.8f), (0f, 1.8f), (180f, 178.2f), (89f, 90f), (0f, 1.8f), (300f, 301.8f), (180f, 178.2f) })
+        {
+            car.Transform.Rotation = Transform.FromEuler(new Vector3(0, from, 0));
+            scene.Time.InFixedStep = true;
+            agent.RunFixedUpdate();
+            scene.Time.InFixedStep = false;
+            Assert.Equal(expected, car.Transform.EulerAngles.Y, 0.01f);
+        }
+    }
+
     [Fact]
     public void The_agents_euler_angles_match_the_transforms_bit_for_bit()
     {

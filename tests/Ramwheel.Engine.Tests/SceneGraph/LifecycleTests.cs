@@ -245,6 +245,51 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Every_phase_keeps_its_order_as_components_leave_and_join_at_either_end_and_in_the_middle()
+    {
+        using var scene = TestScene.Create();
+        var calls = new List<string>();
+        var notes = new Dictionary<string, LateNote>();
+        void Add(string label) => notes[label] = Note(scene.CreateObject(label), label);
+        LateNote Note(SceneObject obj, string label)
+        {
+            var note = obj.AddComponent<LateNote>();
+            note.Label = label;
+            note.Calls = calls;
+            return note;
+        }
+
+        foreach (var label in new[] { "a", "b", "c", "d", "e", "f" })
+        {
+            Add(label);
+        }
+
+        // Destruction takes effect at the end of the frame: the frame after shows the list as it now stands.
+        List<string> Frame()
+        {
+            scene.Run(1);
+            calls.Clear();
+            scene.Run(1);
+            return [.. calls];
+        }
+
+        notes["d"].Owner.Destroy();
+        notes["b"].Owner.SetActive(false);
+        Assert.Equal(["a", "c", "e", "f"], Frame());
+        Add("g");
+        notes["f"].Destroy();
+        Assert.Equal(["a", "c", "e", "g"], Frame());
+        notes["b"].Owner.SetActive(true);
+        notes["a"].Owner.Destroy();
+        Add("h");
+        Assert.Equal(["c", "e", "g", "b", "h"], Frame());
+        notes["h"].Owner.Destroy();
+        notes["c"].Owner.Destroy();
+        Assert.Equal(["e", "g", "b"], Frame());
+        Assert.Equal(["e", "g", "b"], Frame());
+    }
+
+    [Fact]
     public void Destroying_a_parent_destroys_its_children_and_a_component_can_go_alone()
     {
         using var scene = TestScene.Create();

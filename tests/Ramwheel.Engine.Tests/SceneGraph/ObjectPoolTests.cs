@@ -97,6 +97,28 @@ public class ObjectPoolTests
     }
 
     [Fact]
+    public void A_reused_object_takes_its_world_rotation_and_scale_from_its_new_parent()
+    {
+        using var scene = TestScene.Create();
+        var turned = scene.CreateObject("Turned");
+        turned.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0.2f, 0);
+        turned.Transform.LocalScale = new Vector3(2, 3, 4);
+        var first = scene.Spawn(Effect, turned);
+        var child = first.FindChild("Child")!.Transform;
+        Assert.Equal(new Vector3(2, 3, 4), child.LossyScale);
+        _ = child.Rotation;
+
+        first.Release();
+        scene.Run(1);
+        var plain = scene.CreateObject("Plain");
+        plain.Transform.LocalPosition = new Vector3(1, 0, 0);
+        var second = scene.Spawn(Effect, plain);
+        Assert.Same(first, second);
+        Assert.Equal(Vector3.One, child.LossyScale);
+        Assert.Equal(Quaternion.Identity, child.Rotation);
+    }
+
+    [Fact]
     public void Prewarmed_instances_wait_outside_the_scene_and_the_first_spawns_hand_them_out_as_new_ones()
     {
         using var scene = TestScene.Create();
@@ -177,6 +199,79 @@ public class ObjectPoolTests
 
         scene.Run(1);
         Assert.Equal(3, many.Count(o => o.IsDestroyed));
+    }
+
+    [Fact]
+    public void Each_template_hands_back_its_own_instances_whichever_was_spawned_last()
+    {
+        using var scene = TestScene.Create();
+        var other = new Template("Other", root => root.AddComponent<Probe>());
+        var effects = new[] { scene.Spawn(Effect), scene.Spawn(Effect) };
+        var others = new[] { scene.Spawn(other) };
+        foreach (var obj in effects.Concat(others))
+        {
+            obj.Release();
+        }
+
+        scene.Run(1);
+        Assert.Same(others[0], scene.Spawn(other));
+        Assert.Contains(scene.Spawn(Effect), effects);
+        Assert.NotSame(others[0], scene.Spawn(other));
+        Assert.Contains(scene.Spawn(Effect), effects);
+        Assert.Equal(["Other", "Effect", "Other", "Effect"], scene.Roots.Select(r => r.Name));
+    }
+
+    /// <summary>Notes its object's name in a shared list when destroyed.</summary>
+    private sealed class DestroyLog : Component
+    {
+        public List<string>? Into;
+
+        protected override void OnDestroyed() => Into!.Add(Owner.Name);
+    }
+
+    [Fact]
+    public void Timed_destructions_and_releases_due_together_run_newest_first_and_later_ones_keep_their_time()
+    {
+        using var scene = TestScene.Create();
+        var destroyed = new List<string>();
+        SceneObject Root(string name)
+        {
+            var obj = scene.CreateObject(name);
+            obj.AddComponent<DestroyLog>().Into = destroyed;
+            return obj;
+        }
+
+        var a = Root("a");
+        var spark = scene.Spawn(Effect);
+        var b = Root("b");
+        var c = Root("c");
+        var flash = scene.Spawn(Effect);
+        var d = Root("d");
+        var e = Root("e");
+        a.Destroy(0.1f);
+        spark.Release(0.1f);
+        b.Destroy(0.5f);
+        flash.Release(0.1f);
+        c.Destroy(0.1f);
+        d.Destroy(0.3f);
+
+        scene.RunFor(0.15f);
+        Assert.Equal(["c", "a"], destroyed);
+        Assert.Equal([b, d, e], scene.Roots);
+        Assert.False(spark.ActiveSelf || spark.IsDestroyed || flash.ActiveSelf || flash.IsDestroyed);
+
+        // An idle instance released again stays idle; the pool hands out the last one it took back first.
+        spark.Release();
+        scene.Run(1);
+        Assert.Same(spark, scene.Spawn(Effect));
+        Assert.Same(flash, scene.Spawn(Effect));
+        Assert.Equal([b, d, e, spark, flash], scene.Roots);
+
+        scene.RunFor(0.2f);
+        Assert.Equal(["c", "a", "d"], destroyed);
+        scene.RunFor(0.2f);
+        Assert.Equal(["c", "a", "d", "b"], destroyed);
+        Assert.Equal([e, spark, flash], scene.Roots);
     }
 
     [Fact]

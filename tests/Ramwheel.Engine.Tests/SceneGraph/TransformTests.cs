@@ -143,13 +143,18 @@ public class TransformTests
     }
 
     // A position read alone is kept until something moves: each row moves one level after the leaf's
-    // position was read (and the matrices above it brought up to date), then reads it again.
+    // position was read (and the matrices above it brought up to date), then reads it again. The leaf's
+    // own turn or scale leaves its position; a turn or scale above moves it.
     [Theory]
     [InlineData("root")]
     [InlineData("child")]
     [InlineData("leaf")]
     [InlineData("child twice")]
     [InlineData("reparent")]
+    [InlineData("turn leaf")]
+    [InlineData("scale leaf")]
+    [InlineData("turn child")]
+    [InlineData("scale child")]
     public void A_position_read_alone_follows_a_move_at_any_level(string move)
     {
         using var scene = TestScene.Create();
@@ -179,18 +184,35 @@ public class TransformTests
                 Near(new Vector3(2, 1, -1), leaf.Position);
                 child.LocalPosition = new Vector3(0, 3, 2);
                 break;
+            case "turn leaf":
+                leaf.LocalEulerAngles = new Vector3(10, 30, 0);
+                break;
+            case "scale leaf":
+                leaf.LocalScale = new Vector3(3);
+                break;
+            case "turn child":
+                child.LocalEulerAngles = new Vector3(0, 90, 0);
+                break;
+            case "scale child":
+                child.LocalScale = new Vector3(2);
+                break;
             default:
                 leaf.Owner.SetParent(other.Owner, worldPositionStays: false);
                 break;
         }
 
-        Bits(leaf.LocalToWorld.Translation, leaf.Position);
+        // Read before the matrix is brought up to date, so that a kept position is the one compared.
+        var position = leaf.Position;
+        Bits(leaf.LocalToWorld.Translation, position);
         var expected = move switch
         {
             "root" => new Vector3(12, 0, -1),
             "child" => new Vector3(2, 3, -1),
             "leaf" => new Vector3(2, 0, 0),
             "child twice" => new Vector3(2, 3, -1),
+            "turn leaf" or "scale leaf" => new Vector3(2, 0, -1),
+            "turn child" => new Vector3(1, 0, 0),
+            "scale child" => new Vector3(2, 0, -2),
             _ => new Vector3(1, 50, 0),
         };
         Near(expected, leaf.Position);
@@ -221,7 +243,8 @@ public class TransformTests
 
     // A world rotation and scale read once follow every later change. Each row makes its changes in order
     // after every level was read, then checks the leaf against the products worked out afresh: a turn or a
-    // scale change must reach a leaf that an earlier move already marked out of date.
+    // scale change must reach a leaf that an earlier move already marked out of date. A "read" reads the
+    // leaf's rotation and scale while its matrix is out of date, which keeps them past later moves.
     [Theory]
     [InlineData("move root", "turn root")]
     [InlineData("move child", "turn root")]
@@ -231,6 +254,11 @@ public class TransformTests
     [InlineData("scale root", "turn root", "scale root")]
     [InlineData("move child", "reparent child")]
     [InlineData("turn leaf", "move root")]
+    [InlineData("move root", "read leaf", "turn root")]
+    [InlineData("move leaf", "read leaf", "scale root")]
+    [InlineData("move root", "read leaf", "move child", "read leaf", "scale child")]
+    [InlineData("turn root", "read leaf", "reparent child")]
+    [InlineData("move child", "read leaf", "turn child", "read leaf", "move root")]
     public void A_kept_rotation_and_scale_follow_every_later_change(params string[] changes)
     {
         using var scene = TestScene.Create();
@@ -260,6 +288,9 @@ public class TransformTests
                     break;
                 case "scale":
                     target.LocalScale *= 1.5f;
+                    break;
+                case "read":
+                    _ = (target.Rotation, target.LossyScale);
                     break;
                 default:
                     child.Owner.SetParent(other.Owner, worldPositionStays: false);
