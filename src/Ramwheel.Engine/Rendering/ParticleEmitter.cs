@@ -194,6 +194,13 @@ public sealed class ParticleEmitter : Component
 
     protected override void OnUpdate()
     {
+        // An idle emitter (its play over, its particles gone) has nothing to age: it is left before
+        // anything else of it or its scene is read.
+        if (_count == 0 && !IsPlaying)
+        {
+            return;
+        }
+
         var dt = Scene.Time.DeltaTime;
         if (IsPlaying)
         {

@@ -51,6 +51,12 @@ public sealed class Scene : IDisposable
     // Objects not destroyed, by name: lets a search for a name nobody bears stop before walking the scene.
     private readonly Dictionary<string, int> _nameCounts = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _tagCounts = new(StringComparer.Ordinal);
+
+    // Goes up whenever an object takes a name (made, renamed, back from a pool), so that a name searched
+    // for in vain can be answered again without a look-up until then.
+    private int _namesGiven;
+    private string? _missedName;
+    private int _missedAt;
     private string? _lastTag;
     private SceneObject? _lastTagged;
 
@@ -290,8 +296,17 @@ public sealed class Scene : IDisposable
     /// <summary>The first active object with this name at any depth, or null.</summary>
     public SceneObject? Find(string name)
     {
+        // A dialog looked for every frame is mostly not there: the same name (the same string) found on
+        // nobody, with no name given to an object since, is on nobody still.
+        if (_missedName != null && ReferenceEquals(name, _missedName) && _missedAt == _namesGiven)
+        {
+            return null;
+        }
+
         if (!AnyNamed(name))
         {
+            _missedName = name;
+            _missedAt = _namesGiven;
             return null;
         }
 
@@ -461,6 +476,10 @@ public sealed class Scene : IDisposable
 
         ref var count = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_nameCounts, name, out _);
         count += change;
+        if (change > 0)
+        {
+            _namesGiven++;
+        }
     }
 
     /// <summary>Keeps the count of objects not destroyed (pooled ones included) carrying <paramref name="tag"/>; the empty tag is not counted.</summary>

@@ -136,6 +136,9 @@ public sealed class SceneObject
 
     internal List<Component> ComponentList => _components;
 
+    /// <summary>The UI system's summary of what this object's components not destroyed hear and are; -1 until worked out, and again whenever they change.</summary>
+    internal int UiHandlers = -1;
+
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 
     public void SetActive(bool active)
@@ -305,6 +308,7 @@ public sealed class SceneObject
     /// <summary>Drops the remembered lookups: the components, or whether one of them is destroyed, changed.</summary>
     internal void ForgetLookups()
     {
+        UiHandlers = -1;
         _lookupType0 = null;
         _lookup0 = null;
         _lookupType1 = null;

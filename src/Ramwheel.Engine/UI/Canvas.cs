@@ -11,12 +11,49 @@ namespace Ramwheel.Engine.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
-    public Vector2 ReferenceResolution { get; set; } = new(750, 1334);
+    public Vector2 ReferenceResolution
+    {
+        get => _referenceResolution;
+        set
+        {
+            if (!Bits.Same(_referenceResolution, value))
+            {
+                _referenceResolution = value;
+                ScalingChanged();
+            }
+        }
+    }
 
-    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.Expand;
+    public CanvasScaleMode ScaleMode
+    {
+        get => _scaleMode;
+        set
+        {
+            if (_scaleMode != value)
+            {
+                _scaleMode = value;
+                ScalingChanged();
+            }
+        }
+    }
 
     /// <summary>With <see cref="CanvasScaleMode.MatchWidthOrHeight"/>: 0 follows the width, 1 the height.</summary>
-    public float MatchWidthOrHeight { get; set; } = 0.5f;
+    public float MatchWidthOrHeight
+    {
+        get => _matchWidthOrHeight;
+        set
+        {
+            if (!Bits.Same(_matchWidthOrHeight, value))
+            {
+                _matchWidthOrHeight = value;
+                ScalingChanged();
+            }
+        }
+    }
+
+    private Vector2 _referenceResolution = new(750, 1334);
+    private CanvasScaleMode _scaleMode = CanvasScaleMode.Expand;
+    private float _matchWidthOrHeight = 0.5f;
 
     /// <summary>Canvases with a higher order draw later, on top, and are hit first.</summary>
     public int SortOrder
@@ -72,6 +109,16 @@ public sealed class Canvas : Component
             {
                 owner.Scene.RectVersion++;
             }
+        }
+    }
+
+    // A scaling setting that changes may change the canvas's size, which every rectangle under it is sized
+    // from; it also tells the UI system that handing the window size over again is no longer a no-op.
+    private void ScalingChanged()
+    {
+        if (Owner is { } owner)
+        {
+            owner.Scene.RectVersion++;
         }
     }
 

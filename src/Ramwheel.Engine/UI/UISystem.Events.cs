@@ -253,12 +253,13 @@ public sealed partial class UISystem
     {
         for (var o = obj; o != null; o = o.Parent)
         {
-            if (o.GetComponent<Selectable>() is { } s && s.IsActiveAndEnabled)
+            var bits = Handlers(o);
+            if ((bits & SelectableBit) != 0 && o.GetComponent<Selectable>() is { } s && s.IsActiveAndEnabled)
             {
                 return s.IsInteractable() ? s : null;
             }
 
-            if (o.GetComponent<Canvas>() != null)
+            if ((bits & CanvasBit) != 0)
             {
                 break;
             }
@@ -273,6 +274,11 @@ public sealed partial class UISystem
     {
         for (var o = obj; o != null; o = o.Parent)
         {
+            if ((Handlers(o) & TEvent.Bit) == 0)
+            {
+                continue;
+            }
+
             var components = o.ComponentList;
             for (var i = 0; i < components.Count; i++)
             {
@@ -289,7 +295,7 @@ public sealed partial class UISystem
     private static void Execute<TEvent>(SceneObject? obj, PointerEventData data)
         where TEvent : struct, IPointerEvent
     {
-        if (obj == null)
+        if (obj == null || (Handlers(obj) & TEvent.Bit) == 0)
         {
             return;
         }

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Ramwheel.Engine.Geometry;
 using Ramwheel.Engine.Scene;
 
 namespace Ramwheel.Engine.UI;
@@ -17,6 +19,7 @@ public sealed partial class UISystem
         }
 
         _layoutVersion = _scene.LayoutVersion;
+        _sizedRects = -1;
         CollectCanvases();
 
         // Insertion sort: stable (scene order breaks ties) and allocation-free.
@@ -54,9 +57,18 @@ public sealed partial class UISystem
     /// </summary>
     private bool LayoutStillHolds()
     {
-        for (var i = 0; i < _canvases.Count; i++)
+        // Handing the canvases the window size they were last handed is a no-op while no scaling setting
+        // has changed since, and a change of one moves the rectangle version on.
+        var screen = ScreenSize;
+        if (_sizedRects != _scene.RectVersion || !Bits.Same(_sizedScreen, screen))
         {
-            _canvases[i].SetScreenSize(ScreenSize);
+            for (var i = 0; i < _canvases.Count; i++)
+            {
+                _canvases[i].SetScreenSize(screen);
+            }
+
+            _sizedScreen = screen;
+            _sizedRects = _scene.RectVersion;
         }
 
         // A grid only moves its own children, and a mask's rectangle hangs on the mask and the objects

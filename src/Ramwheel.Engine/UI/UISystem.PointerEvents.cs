@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Ramwheel.Engine.Scene;
 
 namespace Ramwheel.Engine.UI;
@@ -5,10 +6,38 @@ namespace Ramwheel.Engine.UI;
 public sealed partial class UISystem
 {
     /// <summary>
+    /// What the components of <paramref name="obj"/> that are not destroyed hear (their handler bits
+    /// together) and whether one is a canvas or a widget: kept on the object until its components change,
+    /// so that the walks up from a hit look at the components only of the objects that can answer.
+    /// </summary>
+    private static int Handlers(SceneObject obj)
+    {
+        var bits = obj.UiHandlers;
+        if (bits < 0)
+        {
+            bits = 0;
+            var components = obj.ComponentList;
+            for (var i = 0; i < components.Count; i++)
+            {
+                var component = components[i];
+                if (!component.IsDestroyed)
+                {
+                    bits |= Handlers(component) | (component is Canvas ? CanvasBit : 0) | (component is Selectable ? SelectableBit : 0);
+                }
+            }
+
+            obj.UiHandlers = bits;
+        }
+
+        return bits;
+    }
+
+    /// <summary>
     /// One kind of pointer event: which components hear it and the call that hands it over. The event
     /// code is written once over these and compiled for each kind; the handler test is a test of the
     /// kind's bit among the interfaces a component implements, found once per component, rather than
-    /// an interface cast at every component of every object walked.
+    /// an interface cast at every component of every object walked. A kind is sent only to a component
+    /// whose bits hold it, so the call takes the component as its interface unchecked.
     /// </summary>
     private interface IPointerEvent
     {
@@ -22,6 +51,10 @@ public sealed partial class UISystem
     }
 
     private const int HitTestFilterBit = 1 << 9;
+
+    // Beside the handler bits in an object's summary: it holds a canvas, or a widget.
+    private const int CanvasBit = 1 << 10;
+    private const int SelectableBit = 1 << 11;
 
     /// <summary>Whether <paramref name="component"/> hears events of the kind <typeparamref name="TEvent"/>.</summary>
     private static bool Handles<TEvent>(Component component)
@@ -55,7 +88,7 @@ public sealed partial class UISystem
 
         public static int Bit => 1 << 0;
 
-        public static void Send(Component component, PointerEventData data) => ((IScrollHandler)component).OnScroll(data);
+        public static void Send(Component component, PointerEventData data) => Unsafe.As<IScrollHandler>(component).OnScroll(data);
     }
 
     private readonly struct BeginDragEvent : IPointerEvent
@@ -64,7 +97,7 @@ public sealed partial class UISystem
 
         public static int Bit => 1 << 1;
 
-        public static void Send(Component component, PointerEventData data) => ((IBeginDragHandler)component).OnBeginDrag(data);
+        public static void Send(Component component, PointerEventData data) => Unsafe.As<IBeginDragHandler>(component).OnBeginDrag(data);
     }
 
     private readonly struct DragEvent : IPointerEvent
@@ -73,7 +106,7 @@ public sealed partial class UISystem
 
         public static int Bit => 1 << 2;
 
-        public static void Send(Component component, PointerEventData data) => ((IDragHandler)component).OnDrag(data);
+        public static void Send(Component component, PointerEventData data) => Unsafe.As<IDragHandler>(component).OnDrag(data);
     }
 
     private readonly struct EndDragEvent : IPointerEvent
@@ -82,7 +115,7 @@ public sealed partial class UISystem
 
         public static int Bit => 1 << 3;
 
-        public static void Send(Component component, PointerEventData data) => ((IEndDragHandler)component).OnEndDrag(data);
+        public static void Send(Component component, PointerEventData data) => Unsafe.As<IEndDragHandler>(component).OnEndDrag(data);
     }
 
     private readonly struct PointerDownEvent : IPointerEvent
@@ -91,7 +124,7 @@ public sealed partial class UISystem
 
         public static int Bit => 1 << 4;
 
-        public static void Send(Component component, PointerEventData data) => ((IPointerDownHandler)component).OnPointerDown(data);
+        public static void Send(Component component, PointerEventData data) => Unsafe.As<IPointerDownHandler>(component).OnPointerDown(data);
     }
 
     private readonly struct PointerUpEvent : IPointerEvent
@@ -100,7 +133,7 @@ public sealed partial class UISystem
 
         public static int Bit => 1 << 5;
 
-        public static void Send(Component component, PointerEventData data) => ((IPointerUpHandler)component).OnPointerUp(data);
+        public static void Send(Component component, PointerEventData data) => Unsafe.As<IPointerUpHandler>(component).OnPointerUp(data);
     }
 
     private readonly struct PointerClickEvent : IPointerEvent
@@ -109,7 +142,7 @@ public sealed partial class UISystem
 
         public static int Bit => 1 << 6;
 
-        public static void Send(Component component, PointerEventData data) => ((IPointerClickHandler)component).OnPointerClick(data);
+        public static void Send(Component component, PointerEventData data) => Unsafe.As<IPointerClickHandler>(component).OnPointerClick(data);
     }
 
     private readonly struct PointerEnterEvent : IPointerEvent
@@ -118,7 +151,7 @@ public sealed partial class UISystem
 
         public static int Bit => 1 << 7;
 
-        public static void Send(Component component, PointerEventData data) => ((IPointerEnterHandler)component).OnPointerEnter(data);
+        public static void Send(Component component, PointerEventData data) => Unsafe.As<IPointerEnterHandler>(component).OnPointerEnter(data);
     }
 
     private readonly struct PointerExitEvent : IPointerEvent
@@ -127,6 +160,6 @@ public sealed partial class UISystem
 
         public static int Bit => 1 << 8;
 
-        public static void Send(Component component, PointerEventData data) => ((IPointerExitHandler)component).OnPointerExit(data);
+        public static void Send(Component component, PointerEventData data) => Unsafe.As<IPointerExitHandler>(component).OnPointerExit(data);
     }
 }

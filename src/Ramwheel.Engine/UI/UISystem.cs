@@ -15,8 +15,8 @@ namespace Ramwheel.Engine.UI;
 public sealed partial class UISystem : IInputStage
 {
     private readonly Scene.Scene _scene;
-    private readonly List<InputEvent> _queue = new(64);
-    private readonly List<InputEvent> _processing = new(64);
+    private List<InputEvent> _queue = new(64);
+    private List<InputEvent> _processing = new(64);
     private readonly List<Canvas> _canvases = [];
     private readonly List<Graphic> _drawList = new(256);
     private readonly List<bool> _hittable = new(256);
@@ -29,6 +29,10 @@ public sealed partial class UISystem : IInputStage
     private readonly List<RectTransform> _masks = [];
     private readonly List<RectF> _maskRects = [];
     private int _layoutVersion = -1;
+
+    // The window size the listed canvases were last all handed, and the rectangle version just after.
+    private Vector2 _sizedScreen;
+    private int _sizedRects = -1;
 
     public UISystem(Scene.Scene scene)
     {
@@ -105,9 +109,15 @@ public sealed partial class UISystem : IInputStage
             SetSelected(null);
         }
 
+        // Most frames bring no input.
+        if (_queue.Count == 0)
+        {
+            return;
+        }
+
         // Handlers may queue more input (a test typing in a click handler); that waits for the next frame.
-        _processing.Clear();
-        _processing.AddRange(_queue);
+        // The two lists trade places: the gathered input is delivered from one while the other gathers.
+        (_queue, _processing) = (_processing, _queue);
         _queue.Clear();
         for (var i = 0; i < _processing.Count; i++)
         {
@@ -179,18 +189,22 @@ public sealed partial class UISystem : IInputStage
     {
         for (var o = obj; o != null; o = o.Parent)
         {
-            var components = o.ComponentList;
-            for (var i = 0; i < components.Count; i++)
+            var bits = Handlers(o);
+            if ((bits & HitTestFilterBit) != 0)
             {
-                var component = components[i];
-                if ((Handlers(component) & HitTestFilterBit) != 0 && component.IsActiveAndEnabled
-                    && !((IHitTestFilter)component).IsRaycastLocationValid(screenPoint, null))
+                var components = o.ComponentList;
+                for (var i = 0; i < components.Count; i++)
                 {
-                    return false;
+                    var component = components[i];
+                    if ((Handlers(component) & HitTestFilterBit) != 0 && component.IsActiveAndEnabled
+                        && !System.Runtime.CompilerServices.Unsafe.As<IHitTestFilter>(component).IsRaycastLocationValid(screenPoint, null))
+                    {
+                        return false;
+                    }
                 }
             }
 
-            if (o.GetComponent<Canvas>() != null)
+            if ((bits & CanvasBit) != 0)
             {
                 break;
             }

@@ -138,22 +138,31 @@ public sealed class PlayerAutopilot : Component
         var aim = Vector3.Zero;
         var best = float.MaxValue;
         var nearest = Vector3.Zero;
+        SceneObject? target = null;
         var cautious = Time.Time - stateSince < patienceSeconds;
-        foreach (var other in roster.cars)
+        var cars = roster.cars;
+        for (var i = 0; i < cars.Count; i++)
         {
+            var other = cars[i];
             if (other == player || other.IsDestroyed || !other.ActiveInHierarchy || other.GetComponent<Car>() is not { } car || car.GetWillDie())
             {
                 continue;
             }
 
-            var d = Vector3.DistanceSquared(other.Transform.Position, at);
+            var position = other.Transform.Position;
+            var d = Vector3.DistanceSquared(position, at);
             if (d < best)
             {
-                // Aim a little behind the opponent: a hit in its tail launches it.
                 best = d;
-                nearest = other.Transform.Position;
-                aim = other.Transform.Position - (other.Transform.Forward * tailLead) - at;
+                nearest = position;
+                target = other;
             }
+        }
+
+        if (target != null)
+        {
+            // Aim a little behind the nearest opponent: a hit in its tail launches it.
+            aim = nearest - (target.Transform.Forward * tailLead) - at;
         }
 
         var middle = roster.mapBox.Transform.Position;

@@ -9,6 +9,10 @@ public sealed class FindTests
     {
         using var scene = TestScene.Create();
         var root = scene.CreateObject("Root");
+
+        // A name looked for in vain is found as soon as an object is made with it.
+        Assert.Null(scene.Find("Prompt"));
+        Assert.Null(scene.Find("Prompt"));
         var deep = scene.CreateObject("Prompt", scene.CreateObject("Middle", root));
         var twin = scene.CreateObject("Prompt");
         Assert.Same(deep, scene.Find("Prompt"));

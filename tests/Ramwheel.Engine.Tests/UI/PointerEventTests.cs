@@ -62,6 +62,36 @@ public class PointerEventTests
     }
 
     [Fact]
+    public void A_press_goes_to_the_handlers_an_object_has_now_after_handlers_join_and_leave_it()
+    {
+        using var ui = new UIFixture();
+        var panel = ui.Box("Panel", 200, 200, 200, 200);
+        var outer = panel.AddComponent<Recorder>();
+        var row = ui.Box("Row", 100, 100, 50, 50, panel);
+        ui.Frame();
+        var point = UIFixture.Screen(200, 200);
+        ui.Click(point);
+        Assert.Equal(["down " + point, "up " + point, "click"], outer.Events);
+
+        // A handler that joins the object under the pointer takes the press from the one above it...
+        var inner = row.AddComponent<Recorder>();
+        outer.Events.Clear();
+        ui.Click(point);
+        Assert.Empty(outer.Events);
+        Assert.Equal(3, inner.Events.Count);
+
+        // ...until it is destroyed; a widget that joins it is selected by the next press.
+        inner.Destroy();
+        ui.Frame();
+        ui.Click(point);
+        Assert.Equal(3, outer.Events.Count);
+        Assert.Null(ui.Ui.Selected);
+        var button = row.AddComponent<Button>();
+        ui.Click(point);
+        Assert.Same(button, ui.Ui.Selected);
+    }
+
+    [Fact]
     public void Masks_and_canvas_groups_limit_hits()
     {
         using var ui = new UIFixture();
