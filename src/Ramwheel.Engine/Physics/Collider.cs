@@ -45,6 +45,7 @@ public abstract class Collider : Scene.Component
             if (_needsRebuild != value)
             {
                 _needsRebuild = value;
+                RidesUnchanged = false;
                 Body?.ShapesChanged();
             }
         }
@@ -59,6 +60,7 @@ public abstract class Collider : Scene.Component
             if (_geometryDirty != value)
             {
                 _geometryDirty = value;
+                RidesUnchanged = false;
                 Body?.ShapesChanged();
             }
         }
@@ -97,6 +99,13 @@ public abstract class Collider : Scene.Component
 
     /// <summary>The body <see cref="PoseChain"/> leads to; null when the chain must be walked again.</summary>
     internal RigidBody? PoseChainBody;
+
+    /// <summary>
+    /// The collider rides a body and its last sync left it in step with everything it reads; while no
+    /// transform it depends on reports a change (see <see cref="PhysicsWorld"/>), the sync passes it by.
+    /// Dropped by anything that calls for new or resized shapes.
+    /// </summary>
+    internal bool RidesUnchanged;
 
     /// <summary>A trigger reports enter and exit overlaps and takes no part in the collision response.</summary>
     public bool IsTrigger

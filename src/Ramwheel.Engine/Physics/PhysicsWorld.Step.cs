@@ -190,7 +190,7 @@ public sealed partial class PhysicsWorld
             // before it left it: its stamp is the one the sync kept, and it reads equal (as floats) to the pose
             // the sync kept, which answers without walking up the hierarchy or working the world pose out.
             var stamp = body.SyncedStamp;
-            Debug.Assert(stamp == WorldPoseStamp(transform), "a transform moved between the sync and the write-back");
+            Debug.Assert(stamp == WorldPoseStamp(body), "a transform moved between the sync and the write-back");
             if (position == body.SyncedPosition && rotation == body.SyncedRotation)
             {
                 continue;

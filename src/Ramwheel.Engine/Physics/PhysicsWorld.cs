@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -21,6 +22,9 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Collider> _colliders = [];
     private bool _topologyDirty;
     private int _nextColliderId = 1;
+    private int _poseInputs;
+    private int _quietHierarchy = -1;
+    private int _quietPoseInputs = -1;
 
     static PhysicsWorld()
     {
@@ -275,12 +279,27 @@ public sealed partial class PhysicsWorld : IDisposable
             }
         }
 
+        // Colliders riding a body were found in step at their last sync; unless the hierarchy changed or a
+        // transform between one of them and its body (or a body's scale, or an ancestor's) changed, they
+        // still are, which one flag each tells without walking their transforms.
+        var hierarchy = _scene.HierarchyVersion;
+        var quiet = hierarchy == _quietHierarchy && _poseInputs == _quietPoseInputs;
+        _quietHierarchy = hierarchy;
+        _quietPoseInputs = _poseInputs;
         for (var i = 0; i < _colliders.Count; i++)
         {
             var collider = _colliders[i];
+            if (quiet && collider.RidesUnchanged)
+            {
+                Debug.Assert(PoseStamp(collider, out var held) && PoseUnchanged(collider, held), "a collider passed by has changed");
+                continue;
+            }
+
+            collider.RidesUnchanged = false;
             var known = PoseStamp(collider, out var stamp);
             if (known && PoseUnchanged(collider, stamp))
             {
+                collider.RidesUnchanged = Rides(collider);
                 continue;
             }
 
@@ -298,6 +317,8 @@ public sealed partial class PhysicsWorld : IDisposable
             {
                 collider.HasSyncedPose = PoseStamp(collider, out collider.SyncedPose);
             }
+
+            collider.RidesUnchanged = Rides(collider) && PoseUnchanged(collider, collider.SyncedPose);
         }
 
         for (var i = 0; i < _bodies.Count; i++)
@@ -309,7 +330,7 @@ public sealed partial class PhysicsWorld : IDisposable
             }
 
             var transform = body.Transform;
-            var stamp = WorldPoseStamp(transform);
+            var stamp = WorldPoseStamp(body);
             if (stamp == body.SyncedStamp)
             {
                 continue;
@@ -355,6 +376,34 @@ public sealed partial class PhysicsWorld : IDisposable
         return ((long)_scene.HierarchyVersion << 32) | (uint)versions;
     }
 
+    /// <summary>
+    /// <see cref="WorldPoseStamp(Scene.Transform)"/> for a body's transform, with its ancestors' part kept
+    /// until the hierarchy changes or a watched transform reports a change: the ancestors of a car (the
+    /// arena's containers) stay put while the car moves and turns every step, so only its own version is read.
+    /// </summary>
+    internal long WorldPoseStamp(RigidBody body)
+    {
+        var transform = body.Transform;
+        var hierarchy = _scene.HierarchyVersion;
+        if (body.AncestorsHierarchy != hierarchy || body.AncestorsInputs != _poseInputs)
+        {
+            var versions = 0;
+            for (var t = transform.Parent; t != null; t = t.Parent)
+            {
+                versions += t.LocalVersion;
+                t.WatchForPhysics(Scene.Transform.WatchPose);
+            }
+
+            body.AncestorVersions = versions;
+            body.AncestorsHierarchy = hierarchy;
+            body.AncestorsInputs = _poseInputs;
+        }
+
+        var stamp = ((long)hierarchy << 32) | (uint)(transform.LocalVersion + body.AncestorVersions);
+        Debug.Assert(stamp == WorldPoseStamp(transform), "a body's ancestors changed unreported");
+        return stamp;
+    }
+
     /// <summary>The stamp after <paramref name="changes"/> more local changes of the transform itself or an ancestor, the hierarchy as it was.</summary>
     internal static long WithLocalChanges(long stamp, int changes) =>
         (stamp & ~0xFFFFFFFFL) | (uint)((int)stamp + changes);
@@ -377,6 +426,16 @@ public sealed partial class PhysicsWorld : IDisposable
 
         return !(collider is MeshCollider mesh && mesh.SourceChanged);
     }
+
+    /// <summary>Reported by a watched transform (see <see cref="Scene.Transform.WatchForPhysics"/>): the colliders passed by are looked at again.</summary>
+    internal void PoseInputChanged() => _poseInputs++;
+
+    /// <summary>
+    /// Whether the collider rides a body through a walked chain of transforms, all of which (and the body's
+    /// transform and its ancestors, for the body's scale) report their changes, so that the sync may pass it by.
+    /// </summary>
+    private static bool Rides(Collider collider) =>
+        collider.HasSyncedPose && collider.Host != null && !collider.OwnsHost && collider.Body != null && collider.PoseChainBody == collider.Body;
 
     /// <summary>What the collider's pose depends on now; false when it cannot be told (no host, or a body that is not an ancestor).</summary>
     private bool PoseStamp(Collider collider, out (int Hierarchy, int Versions, Vector3 BodyScale) stamp)
@@ -448,6 +507,18 @@ public sealed partial class PhysicsWorld : IDisposable
         collider.PoseChainLength = length;
         collider.PoseChainHierarchy = hierarchy;
         collider.PoseChainBody = body;
+
+        // The chain's transforms and the body's scale are what the collider's pose on its body reads.
+        for (var i = 0; i < length; i++)
+        {
+            collider.PoseChain[i].WatchForPhysics(Scene.Transform.WatchPose);
+        }
+
+        for (Scene.Transform? above = body.Transform; above != null; above = above.Parent)
+        {
+            above.WatchForPhysics(Scene.Transform.WatchScale);
+        }
+
         return true;
     }
 
@@ -691,6 +762,7 @@ public sealed partial class PhysicsWorld : IDisposable
         collider.Host = null;
         collider.OwnsHost = false;
         collider.Body = null;
+        collider.RidesUnchanged = false;
         TriggersChanged();
     }
 

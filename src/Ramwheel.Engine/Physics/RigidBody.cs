@@ -63,6 +63,13 @@ public sealed class RigidBody : Scene.Component
     /// <summary>The transform's world-pose stamp when the pose was last compared with the body; equal means nobody moved it since (-1: never).</summary>
     internal long SyncedStamp = -1;
 
+    /// <summary>The sum of the local versions above the body's transform, for the hierarchy and watched changes below (-1: not yet walked).</summary>
+    internal int AncestorVersions;
+
+    internal int AncestorsHierarchy = -1;
+
+    internal int AncestorsInputs = -1;
+
     /// <summary>The stamp right after the last write-back and the body orientation it wrote (-1: none since the body was made).</summary>
     internal long WrittenStamp = -1;
 
@@ -257,7 +264,7 @@ public sealed class RigidBody : Scene.Component
             }
 
             HasMoveTarget = false;
-            Transform.Rotation = Quaternion.Normalize(value);
+            Transform.Rotation = Engine.Scene.Transform.Normalized(value);
             if (Body != null)
             {
                 Body.Orientation = Transform.Rotation.ToJ();
@@ -282,7 +289,7 @@ public sealed class RigidBody : Scene.Component
             return;
         }
 
-        var normalized = Quaternion.Normalize(rotation);
+        var normalized = Engine.Scene.Transform.Normalized(rotation);
         if (!CanTurnInPlace(normalized))
         {
             Rotation = rotation;
@@ -292,7 +299,7 @@ public sealed class RigidBody : Scene.Component
         HasMoveTarget = false;
         var transform = Transform;
         var physics = Scene.Physics;
-        var stamp = physics.WorldPoseStamp(transform);
+        var stamp = physics.WorldPoseStamp(this);
         var localVersion = transform.LocalVersion;
         transform.Rotation = normalized;
         var turned = transform.Rotation;
@@ -435,7 +442,7 @@ public sealed class RigidBody : Scene.Component
             MoveTargetPosition = Position;
         }
 
-        MoveTargetRotation = Quaternion.Normalize(rotation);
+        MoveTargetRotation = Engine.Scene.Transform.Normalized(rotation);
         HasMoveTarget = true;
     }
 
@@ -460,6 +467,7 @@ public sealed class RigidBody : Scene.Component
         // A pooled object comes back under a new parent without a hierarchy change: compare once.
         SyncedStamp = -1;
         WrittenStamp = -1;
+        AncestorsHierarchy = -1;
         if (!_isKinematic)
         {
             body.Velocity = _velocity.ToJ();

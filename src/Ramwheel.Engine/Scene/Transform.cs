@@ -31,6 +31,13 @@ public sealed class Transform
     private int _version;
     private Vector3 _euler;
     private int _eulerVersion = -1;
+    private byte _physicsWatch;
+
+    /// <summary>The physics sync relies on this transform's local pose staying as it was (it lies between a collider and its body, or above a body).</summary>
+    internal const byte WatchPose = 1;
+
+    /// <summary>The physics sync relies on this transform's local scale staying as it was (a body or one of its ancestors).</summary>
+    internal const byte WatchScale = 2;
 
     internal Transform(SceneObject owner) => Owner = owner;
 
@@ -65,6 +72,11 @@ public sealed class Transform
 
             _localPosition = value;
             LocalVersion++;
+            if ((_physicsWatch & WatchPose) != 0)
+            {
+                Owner.Scene.Physics.PoseInputChanged();
+            }
+
             MarkPoseDirty();
         }
     }
@@ -74,7 +86,7 @@ public sealed class Transform
         get => _localRotation;
         set
         {
-            var normalized = Quaternion.Normalize(value);
+            var normalized = Normalized(value);
             if (Bits.Same(_localRotation, normalized))
             {
                 return;
@@ -82,6 +94,11 @@ public sealed class Transform
 
             _localRotation = normalized;
             LocalVersion++;
+            if ((_physicsWatch & WatchPose) != 0)
+            {
+                Owner.Scene.Physics.PoseInputChanged();
+            }
+
             ForgetRotation();
             MarkTurnedOrScaled();
         }
@@ -99,6 +116,11 @@ public sealed class Transform
 
             _localScale = value;
             LocalVersion++;
+            if (_physicsWatch != 0)
+            {
+                Owner.Scene.Physics.PoseInputChanged();
+            }
+
             ForgetScale();
             MarkTurnedOrScaled();
         }
@@ -188,7 +210,7 @@ public sealed class Transform
             }
             else
             {
-                _worldRotation = Quaternion.Normalize(parent.Rotation * _localRotation);
+                _worldRotation = Normalized(parent.Rotation * _localRotation);
                 parent._rotationKeptBelow = true;
             }
 
@@ -198,7 +220,7 @@ public sealed class Transform
         set
         {
             var parent = Parent;
-            LocalRotation = parent == null ? value : Quaternion.Inverse(parent.Rotation) * value;
+            LocalRotation = parent == null ? value : InverseOf(parent.Rotation) * value;
         }
     }
 
@@ -330,13 +352,47 @@ public sealed class Transform
         return d >= 360f ? 0f : d;
     }
 
+    /// <summary>
+    /// <see cref="Quaternion.Normalize"/>, bit for bit, without its square root and division for a rotation
+    /// whose squared length is 1 or the float above it: their square roots round to 1, and a division by 1
+    /// leaves every component as it was. A rotation normalised once already is nearly always one of those,
+    /// and most rotations set or composed here are: a car's turn normalises three times over.
+    /// </summary>
+    internal static Quaternion Normalized(Quaternion rotation)
+    {
+        var lengthSquared = rotation.LengthSquared();
+        return lengthSquared >= 1f && lengthSquared <= UnitLengthSquaredAbove ? rotation : Quaternion.Normalize(rotation);
+    }
+
+    /// <summary>
+    /// <see cref="Quaternion.Inverse"/>, bit for bit: the conjugate over the squared length, which for a squared
+    /// length of exactly 1 (a parent left unturned, or one normalised to it) is the conjugate itself.
+    /// </summary>
+    internal static Quaternion InverseOf(Quaternion rotation) =>
+        rotation.LengthSquared() == 1f ? Quaternion.Conjugate(rotation) : Quaternion.Inverse(rotation);
+
+    /// <summary>The float above 1 when its square root rounds to 1 (it does; checked rather than assumed), else 1.</summary>
+    private static readonly float UnitLengthSquaredAbove = MathF.Sqrt(MathF.BitIncrement(1f)) == 1f ? MathF.BitIncrement(1f) : 1f;
+
     private static float ToRadians(float degrees) => degrees * (MathF.PI / 180f);
 
     private static float ToDegrees(float radians) => radians * (180f / MathF.PI);
 
+    /// <summary>
+    /// Has a change of this transform's local pose (<see cref="WatchPose"/>) or scale (<see cref="WatchScale"/>),
+    /// or a move to another parent, reported to the physics world, which then looks again at the colliders
+    /// it found unchanged. Once watched, always watched: a report too many only costs one full look.
+    /// </summary>
+    internal void WatchForPhysics(byte what) => _physicsWatch |= what;
+
     /// <summary>Drops everything worked out for the world pose here and below: the hierarchy above changed.</summary>
     internal void MarkDirty()
     {
+        if (_physicsWatch != 0)
+        {
+            Owner.Scene.Physics.PoseInputChanged();
+        }
+
         ForgetRotation();
         ForgetScale();
         MarkPoseDirty();

@@ -19,7 +19,8 @@ public sealed class ColliderSyncTests
         return (host.Position.ToNumerics() + Vector3.Transform(local, host.Orientation.ToNumerics()), size);
     }
 
-    public static TheoryData<string> Changes => ["none", "child offset", "middle turned", "body scaled", "reparented", "static moved", "static scaled"];
+    public static TheoryData<string> Changes =>
+        ["none", "child offset", "middle turned", "body scaled", "holder scaled", "centre moved", "reparented", "static moved", "static scaled"];
 
     [Theory]
     [MemberData(nameof(Changes))]
@@ -27,7 +28,9 @@ public sealed class ColliderSyncTests
     {
         using var scene = NewScene();
         scene.Physics.Gravity = Vector3.Zero;
+        var holder = scene.CreateObject("Holder");
         var car = Car(scene, "Car", new Vector3(0, 2, 0));
+        car.Owner.SetParent(holder, worldPositionStays: true);
         var capsule = car.Owner.FindDescendant("Body")!.GetComponent<CapsuleCollider>()!;
         var spare = scene.CreateObject("Spare", car.Owner);
         spare.Transform.LocalPosition = new Vector3(0, 0, 1);
@@ -42,6 +45,8 @@ public sealed class ColliderSyncTests
             case "child offset": capsule.Transform.LocalPosition = new Vector3(0.3f, 0.5f, 0.2f); break;
             case "middle turned": capsule.Owner.Parent!.Transform.LocalEulerAngles = new Vector3(90, 0, 0); break;
             case "body scaled": car.Transform.LocalScale = new Vector3(2); break;
+            case "holder scaled": holder.Transform.LocalScale = new Vector3(2); break;
+            case "centre moved": capsule.Center = new Vector3(0.2f, 1.3f, 0); break;
             case "reparented": capsule.Owner.SetParent(spare, worldPositionStays: false); break;
             case "static moved": post.Transform.Position = new Vector3(6, 1, 0); break;
             case "static scaled": post.Transform.LocalScale = new Vector3(1, 3, 1); break;

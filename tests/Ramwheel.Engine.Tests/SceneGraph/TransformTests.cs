@@ -358,4 +358,42 @@ public class TransformTests
         var expected = d >= 360f ? 0f : d;
         Assert.Equal(BitConverter.SingleToInt32Bits(expected), BitConverter.SingleToInt32Bits(Transform.NormalizeDegrees(degrees)));
     }
+
+    [Fact]
+    public void Normalising_and_inverting_a_rotation_give_the_runtime_s_results_bit_for_bit()
+    {
+        // Every rotation set or composed passes through these; a last bit changed would play rounds differently.
+        Quaternion[] odd =
+        [
+            Quaternion.Identity, new(-0f, -0f, -0f, 1), new(-0f, 0.6f, -0f, 0.8f), new(0, 0, 0, -1), default,
+            new(1e-30f, 0, 0, 1e-30f), new(3e19f, 0, 0, 0), new(float.NaN, 0, 0, 1), new(float.PositiveInfinity, 0, 0, 1),
+            new(1, 2, 3, 4), new(0, 0, 0, 2),
+        ];
+        var random = new Random(7);
+        var samples = new List<Quaternion>(odd);
+        for (var i = 0; i < 20000; i++)
+        {
+            var yaw = Quaternion.CreateFromYawPitchRoll((float)((random.NextDouble() * 40) - 20), 0, 0);
+            var any = new Quaternion((float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f, (float)random.NextDouble() - 0.5f);
+            samples.Add(yaw);
+            samples.Add(any);
+            samples.Add(Quaternion.Normalize(yaw));
+            samples.Add(Quaternion.Normalize(any));
+            samples.Add(Quaternion.Normalize(Quaternion.Normalize(any)) * Quaternion.Normalize(yaw));
+        }
+
+        // The samples reach both sides of the squared lengths whose square roots round to 1.
+        var lengths = new HashSet<float>();
+        foreach (var q in samples)
+        {
+            lengths.Add(q.LengthSquared());
+            Bits(Quaternion.Normalize(q).AsVector4(), Transform.Normalized(q).AsVector4());
+            Bits(Quaternion.Inverse(q).AsVector4(), Transform.InverseOf(q).AsVector4());
+        }
+
+        Assert.Contains(1f, lengths);
+        Assert.Contains(MathF.BitIncrement(1f), lengths);
+        Assert.Contains(MathF.BitDecrement(1f), lengths);
+        Assert.Contains(MathF.BitIncrement(MathF.BitIncrement(1f)), lengths);
+    }
 }
