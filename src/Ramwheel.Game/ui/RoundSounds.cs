@@ -37,10 +37,11 @@ public sealed class RoundSounds : Component
 
         var ram = false;
         var fall = false;
-        var cars = current.cars;
+        // Nothing in the walk changes the roster, so it is read as a span: no bounds or version checks per car.
+        var cars = CollectionsMarshal.AsSpan(current.cars);
         var next = 0;
         var seen = CollectionsMarshal.AsSpan(watched);
-        for (var i = 0; i < cars.Count; i++)
+        for (var i = 0; i < cars.Length; i++)
         {
             var obj = cars[i];
             if (obj == null || obj.IsDestroyed)
