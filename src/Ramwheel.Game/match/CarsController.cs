@@ -115,7 +115,7 @@ public sealed class CarsController : Component
     /// asked every physics step need no component search; an entry that changed under it (the roster is a
     /// public list) is looked up again.
     /// </summary>
-    private Car? CarAt(int i)
+    internal Car? CarAt(int i)
     {
         var g = cars[i];
         if (i < carAt.Count)
