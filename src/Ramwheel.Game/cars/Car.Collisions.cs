@@ -34,6 +34,7 @@ public partial class Car
         }
 
         disableAuto = true;
+        NoteStateChange();
         OnCarCollision(new Vector3(point.X, 1, point.Z), massSelf);
         rb.Velocity = Vector3.Zero;
         if (tailSelf)
@@ -121,6 +122,7 @@ public partial class Car
         }
 
         willDie = true;
+        NoteStateChange();
         if (lastCollisionCar != null && !lastCollisionCar.IsDestroyed && lastCollisionCar.GetComponent<Car>() is { } killer)
         {
             killerCarInfoItem = killer.carInfoItem;
@@ -233,6 +235,7 @@ public partial class Car
         killerCarInfoItem = null;
         lastCollisionCar = null;
         willDie = false;
+        NoteStateChange();
         died = false;
     }
 

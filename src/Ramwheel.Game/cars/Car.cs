@@ -128,6 +128,14 @@ public partial class Car : Component
     /// <summary>True while the car coasts after a ram.</summary>
     public bool DisableAuto => disableAuto;
 
+    /// <summary>
+    /// Counts up whenever any car starts or stops coasting or going over, or a car goes away: whoever
+    /// watches those (the round's sounds) may leave the cars alone while it stands where it stood.
+    /// </summary>
+    internal static int stateChanges;
+
+    internal static void NoteStateChange() => Interlocked.Increment(ref stateChanges);
+
     /// <summary>True once the falling car has reached the water or magma.</summary>
     public bool Died => died;
 
@@ -225,6 +233,8 @@ public partial class Car : Component
     protected override void OnLateUpdate()
     {
     }
+
+    protected override void OnDestroyed() => NoteStateChange();
 
     /// <summary>Shows the crown and pins the winner in place.</summary>
     public void VictoryUpdate()
@@ -349,6 +359,7 @@ public partial class Car : Component
             }
 
             car.disableAuto = false;
+            NoteStateChange();
             wait = default;
             return false;
         }

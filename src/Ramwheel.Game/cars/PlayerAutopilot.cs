@@ -140,11 +140,12 @@ public sealed class PlayerAutopilot : Component
         var nearest = Vector3.Zero;
         SceneObject? target = null;
         var cautious = Time.Time - stateSince < patienceSeconds;
+        // Each car's component as the roster remembers it beside the entry, not searched for anew every drag.
         var cars = roster.cars;
         for (var i = 0; i < cars.Count; i++)
         {
             var other = cars[i];
-            if (other == player || other.IsDestroyed || !other.ActiveInHierarchy || other.GetComponent<Car>() is not { } car || car.GetWillDie())
+            if (other == player || other.IsDestroyed || !other.ActiveInHierarchy || roster.CarAt(i) is not { } car || car.GetWillDie())
             {
                 continue;
             }
@@ -183,9 +184,10 @@ public sealed class PlayerAutopilot : Component
             aim = Vector3.DistanceSquared(at, middle) < Vector3.DistanceSquared(nearest, middle) ? nearest - at : centre;
         }
 
-        // The heading is worked out only for the trace ahead, which the earlier answers often make needless.
+        // The heading is worked out only for the trace ahead, which the earlier answers often make needless,
+        // and as the yaw alone (the Euler angles' yaw, bit for bit) rather than all three angles.
         if (!onMesh || (cautious && nearEdge)
-            || navigation.Raycast(at, at + Util.GetForceByAngles(player.Transform.EulerAngles.Y, edgeLookAhead), out _, NavAreas.AllAreas)
+            || navigation.Raycast(at, at + Util.GetForceByAngles(Util.EulerYaw(player.Transform.Rotation), edgeLookAhead), out _, NavAreas.AllAreas)
             || best == float.MaxValue)
         {
             aim = centre;

@@ -20,7 +20,7 @@ public sealed partial class DesktopPlatform : Component
     public const string DefaultStoreUrl = "https://play.google.com/store/apps/details?id=ramfield.arena.app";
     public const int MaxKept = 256;
 
-    private static readonly List<DeviceCall> Calls = [];
+    private static readonly DeviceCallLog Calls = new(MaxKept);
 
     private JavaClass? activity;
 
@@ -48,11 +48,6 @@ public sealed partial class DesktopPlatform : Component
 
     internal static void Record(string method, object?[] args)
     {
-        if (Calls.Count == MaxKept)
-        {
-            Calls.RemoveAt(0);
-        }
-
         // A call just like a recent one (the vibrations at every ram and fall) shares its immutable record.
         DeviceCall? same = null;
         for (var i = Calls.Count - 1; i >= 0 && i >= Calls.Count - 8; i--)

@@ -12,6 +12,13 @@ public sealed class RoundSounds : Component
     private readonly List<Watched> watched = new(16);
     private CarsController? roster;
 
+    /// <summary>The roster's entries as the last walk found them, and <see cref="Car.stateChanges"/> then.</summary>
+    private readonly List<SceneObject> walkedRoster = new(16);
+    private int walkedChanges;
+
+    /// <summary>Whether the last walk found every entry gone or watched (none without a car), so that it may stand.</summary>
+    private bool walkedAll;
+
     /// <summary>A car of the roster and whether it was coasting and falling when last looked at.</summary>
     private struct Watched(Car car)
     {
@@ -28,6 +35,7 @@ public sealed class RoundSounds : Component
         {
             roster = current;
             watched.Clear();
+            walkedAll = false;
         }
 
         if (current == null)
@@ -35,12 +43,26 @@ public sealed class RoundSounds : Component
             return;
         }
 
+        // Nothing in the walk changes the roster, so it is read as a span: no bounds or version checks per car.
+        var cars = CollectionsMarshal.AsSpan(current.cars);
+
+        // While no car has started or stopped coasting or going over, none has gone away, and the roster holds
+        // the same entries, a walk would hear nothing and leave every watched state as it is: most frames.
+        var changes = Volatile.Read(ref Car.stateChanges);
+        if (walkedAll && changes == walkedChanges && SameAsWalked(cars))
+        {
+            return;
+        }
+
+        walkedChanges = changes;
+        walkedAll = true;
+        walkedRoster.Clear();
+        walkedRoster.AddRange(cars);
         var ram = false;
         var fall = false;
-        var cars = current.cars;
         var next = 0;
         var seen = CollectionsMarshal.AsSpan(watched);
-        for (var i = 0; i < cars.Count; i++)
+        for (var i = 0; i < cars.Length; i++)
         {
             var obj = cars[i];
             if (obj == null || obj.IsDestroyed)
@@ -64,6 +86,7 @@ public sealed class RoundSounds : Component
             }
             else
             {
+                walkedAll = false;
                 continue;
             }
 
@@ -101,6 +124,25 @@ public sealed class RoundSounds : Component
         {
             SoundManager.Play(SoundManager.Splash);
         }
+    }
+
+    private bool SameAsWalked(ReadOnlySpan<SceneObject> cars)
+    {
+        var walked = CollectionsMarshal.AsSpan(walkedRoster);
+        if (walked.Length != cars.Length)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < cars.Length; i++)
+        {
+            if (!ReferenceEquals(walked[i], cars[i]))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Where <paramref name="car"/> is watched, looking from <paramref name="from"/> on first; -1 when it is not.</summary>

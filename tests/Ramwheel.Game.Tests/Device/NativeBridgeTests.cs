@@ -180,4 +180,28 @@ public sealed class NativeBridgeTests
         Assert.Equal(roots, rig.Scene.Roots.Count);
         Assert.Empty(DesktopPlatform.calls);
     }
+
+    [Fact]
+    public void The_platform_keeps_the_latest_calls_oldest_first_once_its_record_is_full()
+    {
+        DesktopPlatform.ClearCalls();
+        var total = DesktopPlatform.MaxKept + 10;
+        for (var n = 0; n < total; n++)
+        {
+            DesktopPlatform.Record("Vibrate", [n]);
+        }
+
+        var kept = DesktopPlatform.calls;
+        Assert.Equal(DesktopPlatform.MaxKept, kept.Count);
+        Assert.Equal(Enumerable.Range(10, DesktopPlatform.MaxKept), kept.Select(c => (int)c.args[0]!));
+        Assert.Equal(total - 1, (int)kept[^1].args[0]!);
+        Assert.Throws<ArgumentOutOfRangeException>(() => kept[kept.Count]);
+
+        // A call like one of the last few shares its record; the oldest gives way as before.
+        DesktopPlatform.Record("Vibrate", [total - 3]);
+        Assert.Same(kept[^4], kept[^1]);
+        Assert.Equal(11, (int)kept[0].args[0]!);
+        DesktopPlatform.ClearCalls();
+        Assert.Empty(kept);
+    }
 }
