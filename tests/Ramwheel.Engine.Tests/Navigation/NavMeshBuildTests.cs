@@ -195,6 +195,9 @@ public class NavMeshBuildTests
 
         public int Rebuilds { get; private set; }
 
+        /// <summary>The platform's scale across when the last build to land began.</summary>
+        public float BuiltScale { get; private set; } = 1;
+
         protected override void OnEnable()
         {
             Scene.Navigation.Add(Data);
@@ -216,8 +219,10 @@ public class NavMeshBuildTests
             while (true)
             {
                 yield return Wait.Seconds(0.25f);
+                var scale = Filter.Transform.LocalScale.X;
                 var operation = NavMeshBuilder.UpdateAsync(Scene, Data, NavFixtures.Settings(radius: 0.05f), Sources(Filter), NavFixtures.Volume);
                 yield return Wait.Until(() => operation.IsDone);
+                BuiltScale = scale;
                 Rebuilds++;
             }
         }
@@ -257,8 +262,12 @@ public class NavMeshBuildTests
             Thread.Sleep(1);
         }
 
-        // About five seconds in, the platform is 9 across: its edge has come in by half a unit.
-        Assert.InRange(rebuilder.Data.Bounds.Max.X, 4.3f, 4.7f);
+        // About five seconds in, the platform is 9 across (later on a loaded machine, where the builds land
+        // late): the mesh is as wide as the platform was when its build began, its edge come in by at least
+        // half a unit.
+        Assert.InRange(rebuilder.BuiltScale, 0.5f, 0.91f);
+        var edge = 5 * rebuilder.BuiltScale;
+        Assert.InRange(rebuilder.Data.Bounds.Max.X, edge - 0.2f, edge + 0.2f);
         Assert.Equal(NavPathStatus.Complete, agent.PathStatus);
         var p = car.Transform.Position;
         Assert.True(MathF.Abs(p.X) <= rebuilder.Data.Bounds.Max.X && MathF.Abs(p.Z) <= rebuilder.Data.Bounds.Max.Z, $"the car is on the shrunken platform at {p}");
