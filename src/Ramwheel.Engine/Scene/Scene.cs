@@ -569,9 +569,10 @@ public sealed class Scene : IDisposable
     /// <summary>Carries out the timed destructions due by <paramref name="now"/>, newest first, and notes the next due time.</summary>
     private void RunDueTimedDestroys(float now)
     {
-        // Destructions asked for meanwhile (a destroyed step's own timed destroy) note their due time as they join.
-        // The destructions and releases carried out here have no delay, so none joins the list meanwhile: the
-        // due entries are dropped in one pass afterwards instead of one shift of the list each.
+        // The destructions and releases asked for here have no delay and only queue their objects (the destroyed
+        // steps run later, and a timed destroy they ask for notes its due time as it joins), so nothing joins the
+        // list during the walk: the due entries are dropped in one pass afterwards instead of one shift each.
+        // Were one to join, it would sit past the walked entries and be kept.
         _nextTimedDue = float.PositiveInfinity;
         var count = _timedDestroys.Count;
         for (var i = count - 1; i >= 0; i--)
