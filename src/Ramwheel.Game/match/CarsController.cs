@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Ramwheel.Engine.Scene;
 using Ramwheel.Engine.Timing;
 
@@ -190,32 +189,10 @@ public sealed class CarsController : Component
     /// <summary>Whether fewer than <paramref name="count"/> cars of the roster are live: <see cref="LiveCarCount"/> that stops counting there; asked by opponents every physics step.</summary>
     public bool FewerLiveCarsThan(int count)
     {
-        // IsLiveAt over spans of the roster and of the components remembered beside it: each entry is read
-        // once, with no list bounds and version checks; only an entry whose component is not yet known
-        // (or changed) goes through CarAt, which may grow the remembered list.
-        var roster = CollectionsMarshal.AsSpan(cars);
-        var known = CollectionsMarshal.AsSpan(carAt);
         var live = 0;
-        for (var i = 0; i < roster.Length; i++)
+        for (var i = 0; i < cars.Count; i++)
         {
-            var g = roster[i];
-            if (!Exists(g))
-            {
-                continue;
-            }
-
-            Car? c;
-            if (i < known.Length && Answers(known[i], g!))
-            {
-                c = known[i];
-            }
-            else
-            {
-                c = CarAt(i);
-                known = CollectionsMarshal.AsSpan(carAt);
-            }
-
-            if (c != null && !c.GetWillDie() && ++live >= count)
+            if (IsLiveAt(i) && ++live >= count)
             {
                 return false;
             }
